@@ -1,0 +1,2 @@
+namespace Engine.Assets;
+internal static class LayerInfo { }

@@ -1,0 +1,2 @@
+namespace Engine.Desktop;
+internal static class LayerInfo { }

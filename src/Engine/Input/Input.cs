@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen; positions are in pixels from the bottom-left corner.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// Input as of the current frame. The backend writes it before the frame runs
+/// (<see cref="BeginFrame"/>, then the setters); everything else only reads it.
+/// Screen positions are pixels with the origin at the bottom-left, y up.
+/// </summary>
+public static class Input
+{
+    const int KeySlots = 512;
+    static readonly bool[] s_down = new bool[KeySlots];
+    static readonly bool[] s_pressedThisFrame = new bool[KeySlots];
+    static readonly bool[] s_releasedThisFrame = new bool[KeySlots];
+    static readonly List<Touch> s_touches = new(10);
+    static int s_pressedCount;
+
+    public static Vector3 MousePosition { get; private set; }
+
+    public static Vector2 MouseScrollDelta { get; private set; }
+
+    public static int TouchCount => s_touches.Count;
+
+    public static Touch GetTouch(int index) => s_touches[index];
+
+    public static bool GetKey(KeyCode key) => Slot(key) is int i && s_down[i];
+
+    public static bool GetKeyDown(KeyCode key) => Slot(key) is int i && s_pressedThisFrame[i];
+
+    public static bool GetKeyUp(KeyCode key) => Slot(key) is int i && s_releasedThisFrame[i];
+
+    /// <summary>True when any key or button went down this frame.</summary>
+    public static bool AnyKeyDown => s_pressedCount > 0;
+
+    public static bool GetMouseButton(int button) => button is >= 0 and <= 6 && GetKey(KeyCode.Mouse0 + button);
+
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and <= 6 && GetKeyDown(KeyCode.Mouse0 + button);
+
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and <= 6 && GetKeyUp(KeyCode.Mouse0 + button);
+
+    static int? Slot(KeyCode key) => (uint)key < KeySlots ? (int)key : null;
+
+    // --- written by the backend ------------------------------------------------------
+    /// <summary>Starts a new input frame: forgets this-frame presses and releases.</summary>
+    public static void BeginFrame()
+    {
+        if (s_pressedCount > 0 || Array.IndexOf(s_releasedThisFrame, true) >= 0)
+        {
+            Array.Clear(s_pressedThisFrame);
+            Array.Clear(s_releasedThisFrame);
+        }
+        s_pressedCount = 0;
+        MouseScrollDelta = Vector2.Zero;
+    }
+
+    public static void SetKey(KeyCode key, bool down)
+    {
+        if (Slot(key) is not int i || s_down[i] == down) return;
+        s_down[i] = down;
+        if (down) { s_pressedThisFrame[i] = true; s_pressedCount++; }
+        else s_releasedThisFrame[i] = true;
+    }
+
+    public static void SetMouse(Vector2 position, Vector2 scroll)
+    {
+        MousePosition = new Vector3(position, 0);
+        MouseScrollDelta = scroll;
+    }
+
+    public static void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        s_touches.Clear();
+        foreach (var t in touches) s_touches.Add(t);
+    }
+
+    internal static void Reset()
+    {
+        Array.Clear(s_down);
+        Array.Clear(s_pressedThisFrame);
+        Array.Clear(s_releasedThisFrame);
+        s_touches.Clear();
+        s_pressedCount = 0;
+        MousePosition = Vector3.Zero;
+        MouseScrollDelta = Vector2.Zero;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>Kinds of log entries.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Message = 3,
+    Exception = 4,
+}
+
+/// <summary>A subscriber to log messages: message, stack trace (empty for plain messages), type.</summary>
+public delegate void LogHandler(string message, string stackTrace, LogType type);
+
+/// <summary>Where log lines go as they are written (console, file). Called on the logging thread.</summary>
+public interface ILogSink
+{
+    void Write(LogType type, string message, string stackTrace);
+}
+
+/// <summary>
+/// The engine's log. Sinks see every entry at once, on the thread that logged it; the
+/// <see cref="MessageReceived"/> subscribers are always called on the main thread (entries from
+/// other threads reach them with the next frame).
+/// </summary>
+public static class Log
+{
+    static readonly object s_sinkLock = new();
+    static ILogSink[] s_sinks = [];
+    static LogHandler? s_handlers;
+    [ThreadStatic] static bool t_dispatching;
+
+    /// <summary>Subscribers are called on the main thread, in subscription order.</summary>
+    public static event LogHandler MessageReceived
+    {
+        add => s_handlers += value;
+        remove => s_handlers -= value;
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (s_sinkLock) s_sinks = [.. s_sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (s_sinkLock) s_sinks = s_sinks.Where(s => s != sink).ToArray();
+    }
+
+    public static void Info(string message) => Write(LogType.Message, message, "");
+
+    public static void Warning(string message) => Write(LogType.Warning, message, "");
+
+    public static void Error(string message) => Write(LogType.Error, message, CallerStack());
+
+    public static void Exception(Exception e) =>
+        Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? CallerStack());
+
+    public static void Assert(bool condition, string message)
+    {
+        if (!condition) Write(LogType.Assert, message, CallerStack());
+    }
+
+    public static void Write(LogType type, string message, string stackTrace)
+    {
+        message ??= "";
+        stackTrace ??= "";
+        var sinks = s_sinks;
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(type, message, stackTrace); }
+            catch { /* a broken sink must not take the program down */ }
+        }
+        if (s_handlers is null) return;
+        if (MainThread.IsMainThread) Dispatch(type, message, stackTrace);
+        else MainThread.Post(() => Dispatch(type, message, stackTrace));
+    }
+
+    static void Dispatch(LogType type, string message, string stackTrace)
+    {
+        // A handler that logs would recurse without end; its own entries reach the sinks only.
+        if (t_dispatching) return;
+        var handlers = s_handlers;
+        if (handlers is null) return;
+        t_dispatching = true;
+        try
+        {
+            foreach (LogHandler h in handlers.GetInvocationList())
+            {
+                try { h(message, stackTrace, type); }
+                catch (System.Exception e)
+                {
+                    var line = $"A log subscriber failed: {e.GetType().Name}: {e.Message}";
+                    foreach (var sink in s_sinks) sink.Write(LogType.Error, line, e.StackTrace ?? "");
+                }
+            }
+        }
+        finally
+        {
+            t_dispatching = false;
+        }
+    }
+
+    static string CallerStack() => new StackTrace(2, false).ToString();
+
+    internal static void Reset()
+    {
+        s_handlers = null;
+    }
+
+    internal static void ResetSinks()
+    {
+        lock (s_sinkLock) s_sinks = [];
+    }
+}

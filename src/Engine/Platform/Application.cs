@@ -1,0 +1,160 @@
+namespace Engine;
+
+/// <summary>The kind of device the program runs as.</summary>
+public enum RuntimePlatform
+{
+    Desktop = 0,
+    Android = 1,
+    IPhone = 2,
+    WebBrowser = 3,
+}
+
+/// <summary>
+/// Application-wide settings and notifications: frame rate, background running, platform,
+/// folders, focus and pause. Backends report focus and pause changes through
+/// <see cref="SetFocused"/> and <see cref="SetPaused"/>.
+/// </summary>
+public static class Application
+{
+    static int s_targetFrameRate = -1;
+
+    /// <summary>Frames per second the backend aims for; -1 leaves it to the backend.</summary>
+    public static int TargetFrameRate
+    {
+        get => s_targetFrameRate;
+        set
+        {
+            s_targetFrameRate = value <= 0 ? -1 : value;
+            TargetFrameRateChanged?.Invoke(s_targetFrameRate);
+        }
+    }
+
+    public static event Action<int>? TargetFrameRateChanged;
+
+    /// <summary>Keep running frames while the window is in the background.</summary>
+    public static bool RunInBackground { get; set; }
+
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
+
+    /// <summary>This host is never the engine's editor.</summary>
+    public static bool IsEditor => false;
+
+    /// <summary>True once frames run (tests and the program); false during teardown.</summary>
+    public static bool IsPlaying { get; set; }
+
+    public static string ProductName { get; set; } = "GameHost";
+
+    public static string Version { get; set; } = "1.0.0";
+
+    /// <summary>The user's data folder: cache, preferences, logs.</summary>
+    public static string PersistentDataPath { get; set; } = DefaultDataPath();
+
+    /// <summary>The read-only folder of files shipped beside the program.</summary>
+    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>The folder of resources built into the program ("Update/SplashWnd" and the like).</summary>
+    public static string BuiltinResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+
+    /// <summary>The program's own data folder (where it is installed).</summary>
+    public static string DataPath { get; set; } = AppContext.BaseDirectory.TrimEnd('/', '\\');
+
+    public static bool IsFocused { get; private set; } = true;
+
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Raised when the focus changes (true: gained).</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised when the application pauses (true) or resumes (false).</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once when the program is about to end; preferences are saved then.</summary>
+    public static event Action? Quitting;
+
+    public static bool QuitRequested { get; private set; }
+
+    public static void Quit() => QuitRequested = true;
+
+    public static void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        FrameLoop.NotifyFocus(focused);
+        FocusChanged?.Invoke(focused);
+    }
+
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        FrameLoop.NotifyPause(paused);
+        PauseChanged?.Invoke(paused);
+    }
+
+    /// <summary>Called by the backend when the loop ends.</summary>
+    public static void NotifyQuitting()
+    {
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+        Preferences.Save();
+        IsPlaying = false;
+    }
+
+    static string DefaultDataPath()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "user-data");
+        return Path.Combine(root, "GameHost");
+    }
+
+    internal static void Reset()
+    {
+        s_targetFrameRate = -1;
+        TargetFrameRateChanged = null;
+        RunInBackground = false;
+        Platform = RuntimePlatform.Desktop;
+        IsPlaying = false;
+        IsFocused = true;
+        IsPaused = false;
+        FocusChanged = null;
+        PauseChanged = null;
+        Quitting = null;
+        QuitRequested = false;
+    }
+}
+
+/// <summary>Values for <see cref="Screen.SleepTimeout"/>.</summary>
+public static class SleepTimeout
+{
+    /// <summary>The display never dims or locks while the program runs.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>The system's own setting.</summary>
+    public const int SystemSetting = -2;
+}
+
+/// <summary>The drawing surface's size and the display's power settings.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+
+    public static int Height { get; set; } = 720;
+
+    public static float Dpi { get; set; } = 96f;
+
+    /// <summary>Seconds of inactivity before the display sleeps, or a <see cref="Engine.SleepTimeout"/> value.</summary>
+    public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
+
+    public static bool FullScreen { get; set; }
+
+    internal static void Reset()
+    {
+        Width = 1280;
+        Height = 720;
+        Dpi = 96f;
+        SleepTimeout = Engine.SleepTimeout.SystemSetting;
+        FullScreen = false;
+    }
+}

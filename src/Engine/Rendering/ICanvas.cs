@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>An axis-aligned rectangle in pixels (or in 0..1 texture space).</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
+}
+
+/// <summary>
+/// Screen-space drawing that screen components and the UI toolkit use. Coordinates are pixels
+/// from the top-left corner, y down.
+/// </summary>
+public interface ICanvas
+{
+    int Width { get; }
+
+    int Height { get; }
+
+    void FillRect(RectF rect, Color color);
+
+    void DrawRectOutline(RectF rect, float thickness, Color color);
+
+    /// <summary>Draws the part <paramref name="source"/> (0..1 texture space) of the texture into <paramref name="dest"/>.</summary>
+    void DrawTexture(Texture2D texture, RectF dest, RectF source, Color tint);
+
+    /// <summary>Draws one line of text with its top-left corner at the position.</summary>
+    void DrawText(string text, Vector2 topLeft, float size, Color color);
+
+    Vector2 MeasureText(string text, float size);
+
+    /// <summary>Limits drawing to the rectangle until <see cref="PopClip"/>.</summary>
+    void PushClip(RectF rect);
+
+    void PopClip();
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// A serialised tree of scene objects with their components and field values; instantiating
+/// copies it into the active scene. The format is JSON:
+/// <code>
+/// { "name": "Panel", "active": true, "layer": 5,
+///   "position": [0,0,0], "rotation": [0,0,0], "scale": [1,1,1],
+///   "components": [ { "type": "ScreenText", "fields": { "Text": "Hello", "FontSize": 32 } } ],
+///   "children": [ { "name": "Button" } ] }
+/// </code>
+/// Field values may refer to objects of the same template by path ({"$ref": "Button"}, ""
+/// for the root, with "component": "TypeName" for a component) and to assets by location
+/// ({"$asset": "Assets/Res/..."}).
+/// </summary>
+public sealed class ObjectTemplate : EngineObject
+{
+    readonly JsonDocument _document;
+
+    ObjectTemplate(JsonDocument document, string name) : base(name) => _document = document;
+
+    public static ObjectTemplate Parse(ReadOnlySpan<byte> json, string name = "Template")
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"Template {name} is not valid JSON: {e.Message}", e);
+        }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"Template {name} must be a JSON object.");
+        return new ObjectTemplate(doc, name);
+    }
+
+    public JsonElement Root => _document.RootElement;
+
+    /// <summary>
+    /// Builds a copy under the parent (a root of the active scene when null). Every component's
+    /// fields are set before any component of the copy is created.
+    /// </summary>
+    public SceneObject Instantiate(Transform? parent = null)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Template {Name} has been unloaded.");
+        var root = Root;
+        var pending = new List<(Component, JsonElement)>();
+        // Build the copy inactive so that nothing is created while fields are still empty.
+        var holder = new SceneObject("[instantiating]", parent);
+        holder.SetActive(false);
+        var top = Build(root, holder.Transform, pending, isTop: true);
+        var context = new TemplateContext(top);
+        foreach (var (component, fields) in pending) FieldValues.Apply(component, fields, context);
+        bool wantActive = !root.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
+        if (!wantActive) top.SetActive(false);
+        ApplyTransform(top.Transform, root);
+        top.Transform.SetParent(parent, keepWorld: false);
+        DestroyNow(holder);
+        return top;
+    }
+
+    SceneObject Build(JsonElement node, Transform parent, List<(Component, JsonElement)> pending, bool isTop)
+    {
+        var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Name;
+        var obj = new SceneObject(name, parent);
+        if (!isTop && node.TryGetProperty("active", out var a) && a.ValueKind == JsonValueKind.False) obj.SetActive(false);
+        if (node.TryGetProperty("layer", out var layer) && layer.ValueKind == JsonValueKind.Number) obj.Layer = layer.GetInt32();
+        if (!isTop) ApplyTransform(obj.Transform, node);
+        if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in comps.EnumerateArray())
+            {
+                var typeName = c.TryGetProperty("type", out var t) ? t.GetString() : null;
+                var type = typeName is null ? null : ComponentTypes.Find(typeName);
+                if (type is null || !typeof(Component).IsAssignableFrom(type))
+                {
+                    Log.Warning($"Template {Name}: unknown component type \"{typeName}\" on {name}; skipped.");
+                    continue;
+                }
+                var component = type == typeof(Transform) ? obj.Transform : obj.AddComponent(type);
+                if (c.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.False) component.Enabled = false;
+                if (c.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object) pending.Add((component, fields));
+            }
+        }
+        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            foreach (var child in children.EnumerateArray()) Build(child, obj.Transform, pending, isTop: false);
+        return obj;
+    }
+
+    static void ApplyTransform(Transform t, JsonElement node)
+    {
+        if (node.TryGetProperty("position", out var p)) t.LocalPosition = FieldValues.ReadVector3(p);
+        if (node.TryGetProperty("rotation", out var r)) t.LocalEulerAngles = FieldValues.ReadVector3(r);
+        if (node.TryGetProperty("scale", out var s)) t.LocalScale = FieldValues.ReadVector3(s, Vector3.One);
+    }
+
+    protected override void OnTearDown() => _document.Dispose();
+}
+
+/// <summary>The copy being built, for resolving references by path.</summary>
+public sealed class TemplateContext(SceneObject root)
+{
+    public SceneObject Root { get; } = root;
+
+    public SceneObject? FindByPath(string path) =>
+        string.IsNullOrEmpty(path) ? Root : Root.Transform.Find(path)?.SceneObject;
+}

@@ -1,0 +1,75 @@
+namespace Engine;
+
+/// <summary>
+/// Base of everything the engine owns and can destroy: scene objects, components and assets.
+/// A destroyed object stays a valid reference but counts as gone: host code asks
+/// <see cref="IsAlive"/> (or <see cref="Exists"/>) and the script binding shows it as nil.
+/// </summary>
+public abstract class EngineObject
+{
+    static int s_nextId;
+
+    protected EngineObject(string name)
+    {
+        Name = name;
+        InstanceId = Interlocked.Increment(ref s_nextId);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Unique for the life of the process; never reused.</summary>
+    public int InstanceId { get; }
+
+    /// <summary>True once the object has really been torn down (not merely marked).</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>True while marked for destruction at the end of the current frame.</summary>
+    public bool IsMarkedForDestroy { get; internal set; }
+
+    public bool IsAlive => !IsDestroyed;
+
+    /// <summary>Null and destroyed objects are both "no object".</summary>
+    public static bool Exists(EngineObject? o) => o is not null && !o.IsDestroyed;
+
+    /// <summary>Marks the object; it is torn down after the after-updates phase of this frame.</summary>
+    public static void Destroy(EngineObject? o)
+    {
+        if (o is null || o.IsDestroyed || o.IsMarkedForDestroy) return;
+        RefuseTransform(o);
+        if (!Application.IsPlaying)
+        {
+            DestroyNow(o);
+            return;
+        }
+        o.IsMarkedForDestroy = true;
+        FrameLoop.MarkForDestroy(o);
+    }
+
+    /// <summary>Tears the object down at once. Meant for teardown and tests.</summary>
+    public static void DestroyNow(EngineObject? o)
+    {
+        if (o is null || o.IsDestroyed) return;
+        RefuseTransform(o);
+        o.TearDown();
+    }
+
+    static void RefuseTransform(EngineObject o)
+    {
+        if (o is Transform)
+            throw new InvalidOperationException("A transform goes only with its scene object; destroy the object instead.");
+    }
+
+    /// <summary>Runs the object's own destruction work, then flags it destroyed.</summary>
+    internal void TearDown()
+    {
+        if (IsDestroyed) return;
+        OnTearDown();
+        IsDestroyed = true;
+        IsMarkedForDestroy = false;
+    }
+
+    /// <summary>Subclasses release what they hold; called once.</summary>
+    protected virtual void OnTearDown() { }
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

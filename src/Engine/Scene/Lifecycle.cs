@@ -1,0 +1,105 @@
+namespace Engine;
+
+/// <summary>
+/// Drives components through creation, enabling, disabling and destruction as their
+/// objects are added, activated, deactivated and torn down.
+/// </summary>
+internal static class Lifecycle
+{
+    static int s_creationCounter;
+
+    public static void Added(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        Create(c);
+        Refresh(c);
+    }
+
+    static void Create(Component c)
+    {
+        if (c.Created) return;
+        c.Created = true;
+        c.Hooks = ComponentHookTable.For(c.GetType());
+        c.CreationOrder = ++s_creationCounter;
+        Guard.Call(c, static x => x.OnCreate());
+    }
+
+    /// <summary>Brings the enabled state in line with Enabled and the object's activity.</summary>
+    public static void Refresh(Component c)
+    {
+        if (c is Transform || !c.Created) return;
+        bool wanted = c.Enabled && !c.IsDestroyed && c.OwnerOrNull is { ActiveInHierarchy: true };
+        if (wanted && !c.EnabledState)
+        {
+            c.EnabledState = true;
+            FrameLoop.Register(c);
+            Guard.Call(c, static x => x.OnEnable());
+        }
+        else if (!wanted && c.EnabledState)
+        {
+            c.EnabledState = false;
+            FrameLoop.Unregister(c);
+            Guard.Call(c, static x => x.OnDisable());
+        }
+    }
+
+    public static void SetHierarchyActive(SceneObject o, bool active)
+    {
+        if (o.ActiveInHierarchyRaw == active) return;
+        o.ActiveInHierarchyRaw = active;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (active) Create(c);
+            else Routines.StopAll(c);
+            Refresh(c);
+            if (o.ActiveInHierarchyRaw != active) return; // a callback changed it again
+        }
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            SetHierarchyActive(child, active && child.ActiveSelf);
+        }
+    }
+
+    public static void TearDown(SceneObject o)
+    {
+        var children = o.Transform.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (i >= children.Count) continue;
+            children[i].SceneObject.TearDown();
+        }
+        var components = o.ComponentList;
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            if (i >= components.Count) continue;
+            var c = components[i];
+            if (c is not Transform) c.TearDown();
+        }
+        o.Transform.TearDown();
+        o.Transform.DetachFromParent();
+        o.Scene.RemoveRoot(o);
+        o.ActiveInHierarchyRaw = false;
+    }
+
+    public static void TearDown(Component c)
+    {
+        var owner = c.OwnerOrNull;
+        if (c is Transform) return; // goes with its scene object
+        if (c.EnabledState)
+        {
+            c.EnabledState = false;
+            FrameLoop.Unregister(c);
+            Guard.Call(c, static x => x.OnDisable());
+        }
+        Routines.StopAll(c);
+        if (c.Created) Guard.Call(c, static x => x.OnDestroy());
+        owner?.RemoveComponentEntry(c);
+    }
+
+    internal static void ResetCounters() => s_creationCounter = 0;
+}

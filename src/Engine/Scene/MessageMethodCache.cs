@@ -1,0 +1,23 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Resolves engine-message targets once per component type and method name.</summary>
+internal static class MessageMethodCache
+{
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_cache = new();
+
+    public static MethodInfo? Find(Type type, string name) => s_cache.GetOrAdd((type, name), static key =>
+    {
+        foreach (var m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (m.Name != key.Item2) continue;
+            var p = m.GetParameters();
+            if (p.Length == 1 && p[0].ParameterType == typeof(string)) return m;
+        }
+        foreach (var m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.Name == key.Item2 && m.GetParameters().Length == 0) return m;
+        return null;
+    });
+}

@@ -1,0 +1,2 @@
+namespace Engine.Scripting;
+internal static class LayerInfo { }

@@ -1,0 +1,154 @@
+using Engine;
+using Game.Tests.Support;
+
+namespace Game.Tests.Engine;
+
+public sealed class LifecycleTests : EngineTest
+{
+    sealed class Recorder : Component
+    {
+        public static readonly List<string> Calls = new();
+        public string Tag = "";
+        void Add(string what) => Calls.Add(Tag + what);
+        protected internal override void OnCreate() => Add(":create");
+        protected internal override void OnEnable() => Add(":enable");
+        protected internal override void OnDisable() => Add(":disable");
+        protected internal override void OnFirstFrame() => Add(":first");
+        protected internal override void OnUpdate() => Add(":update");
+        protected internal override void OnAfterUpdates() => Add(":after");
+        protected internal override void OnDestroy() => Add(":destroy");
+    }
+
+    public LifecycleTests() => Recorder.Calls.Clear();
+
+    [Fact]
+    public void Component_added_to_an_active_object_is_created_inside_the_add_then_starts_before_its_first_update()
+    {
+        var o = new SceneObject("a");
+        o.AddComponent<Recorder>();
+        Assert.Equal([":create", ":enable"], Recorder.Calls);
+        Frame();
+        Assert.Equal([":create", ":enable", ":first", ":update", ":after"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void Components_on_an_inactive_object_are_created_when_it_first_becomes_active()
+    {
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child", parent.Transform);
+        child.AddComponent<Recorder>();
+        Frame();
+        Assert.Empty(Recorder.Calls);
+        parent.SetActive(true);
+        Assert.Equal([":create", ":enable"], Recorder.Calls);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal([":create", ":enable", ":disable", ":enable"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void Destroy_marks_and_tears_down_at_the_end_of_the_frame()
+    {
+        var o = new SceneObject("a");
+        var r = o.AddComponent<Recorder>();
+        Frame();
+        Recorder.Calls.Clear();
+        EngineObject.Destroy(o);
+        Assert.False(o.IsDestroyed);
+        Assert.True(EngineObject.Exists(r));
+        Frame();
+        Assert.True(o.IsDestroyed);
+        Assert.True(r.IsDestroyed);
+        Assert.False(EngineObject.Exists(o));
+        // Marked during no frame: the update of that frame still ran, then it went.
+        Assert.Equal([":update", ":after", ":disable", ":destroy"], Recorder.Calls);
+        Assert.Null(SceneObject.Find("a"));
+    }
+
+    [Fact]
+    public void DestroyNow_tears_down_children_and_components_at_once()
+    {
+        var o = new SceneObject("a");
+        var child = new SceneObject("b", o.Transform);
+        child.AddComponent<Recorder>().Tag = "b";
+        Recorder.Calls.Clear();
+        EngineObject.DestroyNow(o);
+        Assert.True(child.IsDestroyed);
+        Assert.Equal(["b:disable", "b:destroy"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void Per_frame_calls_follow_creation_order_even_after_a_re_enable()
+    {
+        var a = new SceneObject("a").AddComponent<Recorder>();
+        a.Tag = "a";
+        var b = new SceneObject("b").AddComponent<Recorder>();
+        b.Tag = "b";
+        Frame();
+        a.Enabled = false;
+        a.Enabled = true;
+        Recorder.Calls.Clear();
+        Frame();
+        Assert.Equal(["a:update", "b:update", "a:after", "b:after"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void An_exception_in_one_update_is_logged_and_the_others_still_run()
+    {
+        new SceneObject("bad").AddComponent<Thrower>();
+        var ok = new SceneObject("ok").AddComponent<Recorder>();
+        ok.Tag = "ok";
+        Frame();
+        Assert.Contains("ok:update", Recorder.Calls);
+        Assert.Contains(Logs.Entries, e => e.Type == LogType.Exception && e.Message.Contains("boom"));
+    }
+
+    sealed class Thrower : Component
+    {
+        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Find_by_name_sees_active_objects_and_paths_only()
+    {
+        var root = new SceneObject("root");
+        var panel = new SceneObject("panel", root.Transform);
+        var btn = new SceneObject("btn", panel.Transform);
+        Assert.Same(btn, SceneObject.Find("btn"));
+        Assert.Same(btn, SceneObject.Find("root/panel/btn"));
+        panel.SetActive(false);
+        Assert.Null(SceneObject.Find("btn"));
+        Assert.Same(btn, SceneManager.FindIncludingInactive("btn"));
+    }
+
+    [Fact]
+    public void Objects_kept_across_scene_loads_survive_and_the_rest_go()
+    {
+        var kept = new SceneObject("kept");
+        var child = new SceneObject("child", kept.Transform);
+        kept.KeepAcrossSceneLoads();
+        var gone = new SceneObject("gone");
+        SceneManager.LoadScene("next");
+        Assert.True(kept.IsAlive);
+        Assert.True(child.IsAlive);
+        Assert.True(gone.IsDestroyed);
+        Assert.Same(child, SceneObject.Find("child"));
+    }
+
+    [Fact]
+    public void Engine_messages_reach_a_named_method_with_one_string()
+    {
+        var o = new SceneObject("SdkListener");
+        var l = o.AddComponent<Listener>();
+        Assert.True(o.SendMessage("SdkCallback", "{\"a\":1}"));
+        Assert.Equal("{\"a\":1}", l.Got);
+        Assert.False(o.SendMessage("Missing", "x"));
+    }
+
+    sealed class Listener : Component
+    {
+        public string? Got;
+        public void SdkCallback(string text) => Got = text;
+    }
+}
