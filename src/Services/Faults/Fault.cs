@@ -1,0 +1,35 @@
+namespace Game.Services;
+
+/// <summary>A misbehaviour that the local services can put on a path, for tests and for trying failures by hand.</summary>
+public abstract record Fault
+{
+    /// <summary>Answer with this HTTP status and no body.</summary>
+    public sealed record Status(int Code) : Fault;
+
+    /// <summary>Wait this long before answering normally.</summary>
+    public sealed record Slow(TimeSpan Delay) : Fault;
+
+    /// <summary>Never answer: hold the request until the client gives up.</summary>
+    public sealed record NoAnswer : Fault;
+
+    /// <summary>Send this many bytes of the body, then drop the connection.</summary>
+    public sealed record DropAfter(long Bytes) : Fault;
+
+    /// <summary>Send the whole body with one byte changed, at the given offset.</summary>
+    public sealed record Corrupt(long Offset = 0) : Fault;
+
+    /// <summary>Parses the control syntax: "404", "500", "slow:2000" (ms), "hang", "drop:1024", "corrupt[:offset]".</summary>
+    public static Fault Parse(string text)
+    {
+        var parts = text.Split(':', 2);
+        return parts[0] switch
+        {
+            "slow" => new Slow(TimeSpan.FromMilliseconds(long.Parse(parts[1]))),
+            "hang" => new NoAnswer(),
+            "drop" => new DropAfter(long.Parse(parts[1])),
+            "corrupt" => new Corrupt(parts.Length > 1 ? long.Parse(parts[1]) : 0),
+            _ when int.TryParse(parts[0], out var code) && code is >= 100 and <= 599 => new Status(code),
+            _ => throw new FormatException($"Unknown fault \"{text}\": use 404, 500, slow:MS, hang, drop:BYTES or corrupt[:OFFSET]."),
+        };
+    }
+}

@@ -1,0 +1,67 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using System.Net;
+
+namespace Game.Services;
+
+/// <summary>
+/// The game's web services for development and tests, on one Kestrel server bound to
+/// loopback: the API host, the settings documents and the content server. Faults can be
+/// switched on per path (<see cref="Faults"/>) from code or through "/_faults".
+/// </summary>
+public sealed class LocalServices : IAsyncDisposable
+{
+    readonly WebApplication _app;
+
+    LocalServices(WebApplication app, LocalServicesOptions options, FaultSwitches faults)
+    {
+        _app = app;
+        Options = options;
+        Faults = faults;
+    }
+
+    public LocalServicesOptions Options { get; }
+
+    public FaultSwitches Faults { get; }
+
+    /// <summary>"http://127.0.0.1:{port}/" with the port actually bound.</summary>
+    public Uri BaseUri { get; private set; } = new("http://127.0.0.1/");
+
+    public static async Task<LocalServices> StartAsync(LocalServicesOptions options, CancellationToken cancellation = default)
+    {
+        if (!IPAddress.TryParse(options.Host, out var address) || !IPAddress.IsLoopback(address))
+            throw new ArgumentException($"The local services listen on loopback only, not on {options.Host}.", nameof(options));
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(address, options.Port));
+        var faults = new FaultSwitches();
+        builder.Services.AddSingleton(faults);
+        builder.Services.AddSingleton(options);
+        var app = builder.Build();
+        if (options.LogRequests)
+            app.Use(async (context, next) =>
+            {
+                await next(context);
+                Console.WriteLine($"[services] {context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
+            });
+        app.UseMiddleware<FaultMiddleware>();
+        FaultControlRoutes.Map(app, faults);
+        ApiRoutes.Map(app, options);
+        ContentRoutes.Map(app, options);
+        await app.StartAsync(cancellation);
+        var services = new LocalServices(app, options, faults);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        services.BaseUri = new Uri(addresses.First().Replace("[::1]", "127.0.0.1").TrimEnd('/') + "/");
+        return services;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,20 @@
+namespace Game.Services;
+
+/// <summary>What the local services serve and where they listen.</summary>
+public sealed class LocalServicesOptions
+{
+    /// <summary>Always a loopback address: these services are for development and tests.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; set; }
+
+    /// <summary>The package tree ("{platform}/{version}/...") served under "/content/"; null serves none.</summary>
+    public string? ContentRoot { get; set; }
+
+    /// <summary>Settings documents served under "/file/json/"; null serves the built-in defaults.</summary>
+    public string? SettingsRoot { get; set; }
+
+    /// <summary>Writes a line per request to the console when set.</summary>
+    public bool LogRequests { get; set; }
+}
