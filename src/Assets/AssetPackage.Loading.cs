@@ -1,0 +1,305 @@
+namespace Engine.Assets;
+
+public sealed partial class AssetPackage
+{
+    /// <summary>Loads the asset at the location as a T; the handle completes on the main thread.</summary>
+    public AssetHandle LoadAssetAsync<T>(string location) where T : EngineObject => LoadAssetAsync(location, typeof(T));
+
+    /// <summary>
+    /// Loads the asset at the location as the given type (<see cref="EngineObject"/> picks the
+    /// type by the file's extension). The bundles that the asset's bundle depends on are loaded
+    /// first. Each call gives its own handle; every handle of one asset gives the same object.
+    /// </summary>
+    public AssetHandle LoadAssetAsync(string location, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var handle = new AssetHandle(this, location ?? "", type);
+        var error = CheckLoad(location, type, out var info, out var resolved);
+        if (error is not null)
+        {
+            MainThread.Post(() => handle.Reject(error));
+            return handle;
+        }
+        var key = (location!, resolved);
+        if (_pending.TryGetValue(key, out var waiting))
+        {
+            waiting.Add(handle);
+            return handle;
+        }
+        if (_assets.TryGetValue(key, out var loaded) && loaded.Asset.IsAlive)
+        {
+            loaded.Handles++;
+            // Counted now so that an unload before the completion cannot take the asset away.
+            MainThread.Post(() =>
+            {
+                if (!handle.IsReleased)
+                {
+                    handle.Resolve(loaded);
+                    return;
+                }
+                ReleaseLoad(loaded);
+                handle.Reject("The handle was released before its load ended.");
+            });
+            return handle;
+        }
+        _pending[key] = [handle];
+        var manifest = _manifest!;
+        Task.Run(() => ReadAssetBytesAsync(manifest, info!)).ContinueWith(t =>
+            MainThread.Post(() => FinishLoad(key, info!, t)), TaskScheduler.Default);
+        return handle;
+    }
+
+    string? CheckLoad(string? location, Type type, out AssetInfo? info, out Type resolved)
+    {
+        info = null;
+        resolved = type;
+        if (_manifest is null) return IsInitialized ? $"The package {PackageName} has no manifest yet." : NotInitialised();
+        if (string.IsNullOrEmpty(location)) return "No asset location was given.";
+        info = _manifest.FindAsset(location);
+        if (info is null) return $"{location} is not an asset of package {PackageName}.";
+        resolved = AssetDecoders.ResolveType(location, type);
+        if (AssetDecoders.Find(resolved) is null) return $"Assets of type {resolved.Name} cannot be loaded: no decoder is registered for it.";
+        return null;
+    }
+
+    void FinishLoad((string Location, Type Type) key, AssetInfo info, Task<byte[]> read)
+    {
+        if (!_pending.Remove(key, out var handles)) return;
+        LoadedAsset? loaded = null;
+        string error = "";
+        if (read.IsCompletedSuccessfully)
+        {
+            try
+            {
+                loaded = Register(key, info, read.Result);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                error = $"{key.Location} could not be read as {key.Type.Name}: {e.Message}";
+            }
+        }
+        else
+        {
+            error = read.Exception?.InnerException?.Message ?? "The load was cancelled.";
+        }
+        foreach (var handle in handles)
+        {
+            if (loaded is null) handle.Reject(error);
+            else if (handle.IsReleased) handle.Reject("The handle was released before its load ended.");
+            else
+            {
+                loaded.Handles++;
+                handle.Resolve(loaded);
+            }
+        }
+    }
+
+    LoadedAsset Register((string Location, Type Type) key, AssetInfo info, byte[] bytes)
+    {
+        var decoder = AssetDecoders.Find(key.Type)!;
+        var asset = decoder(bytes, key.Location, key.Type);
+        if (!key.Type.IsInstanceOfType(asset))
+        {
+            EngineObject.DestroyNow(asset);
+            throw new InvalidDataException($"its decoder made a {asset.GetType().Name}");
+        }
+        var loaded = new LoadedAsset(info, key.Type, asset);
+        _assets[key] = loaded;
+        if (asset is ObjectTemplate template) HoldReferences(loaded, template);
+        return loaded;
+    }
+
+    /// <summary>
+    /// A template keeps the assets it refers to loaded, so that instantiating it later finds
+    /// them (the bundles they live in were opened as dependencies of the template's bundle).
+    /// </summary>
+    void HoldReferences(LoadedAsset owner, ObjectTemplate template)
+    {
+        foreach (var location in AssetReferencesIn(template.Root).Distinct(StringComparer.Ordinal))
+        {
+            if (!AssetDecoders.IsDefaultType(location, out var type)) continue;
+            var held = LoadNow(location, type, out var error);
+            if (held is null)
+            {
+                if (error is not null) Log.Warning($"{owner.Info.Location} refers to {location}, which could not be loaded: {error}");
+                continue;
+            }
+            if (held == owner) continue;
+            owner.Holds.Add(held);
+            held.HeldBy++;
+        }
+    }
+
+    /// <summary>
+    /// Loads at once, blocking the caller: used where an answer is needed now (asset references
+    /// inside templates). Null with no error when the location is not in this package.
+    /// </summary>
+    LoadedAsset? LoadNow(string location, Type type, out string? error)
+    {
+        error = CheckLoad(location, type, out var info, out var resolved);
+        if (info is null)
+        {
+            error = _manifest?.FindAsset(location) is null ? null : error;
+            return null;
+        }
+        if (error is not null) return null;
+        var key = (location, resolved);
+        if (_assets.TryGetValue(key, out var loaded) && loaded.Asset.IsAlive) return loaded;
+        try
+        {
+            var bytes = Task.Run(() => ReadAssetBytesAsync(_manifest!, info)).GetAwaiter().GetResult();
+            return Register(key, info, bytes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The asset reference resolver of templates and data objects: null when the location is not in this package.</summary>
+    internal EngineObject? ResolveReference(string location, Type type)
+    {
+        if (_manifest?.FindAsset(location) is null) return null;
+        var loaded = LoadNow(location, type, out var error);
+        if (loaded is null && error is not null) Log.Warning($"The asset reference {location} could not be loaded: {error}");
+        return loaded?.Asset;
+    }
+
+    internal void ReleaseLoad(LoadedAsset loaded)
+    {
+        if (loaded.Handles > 0) loaded.Handles--;
+    }
+
+    /// <summary>Unloads every asset that no handle and no loaded template holds, then closes bundles nothing needs. Returns the number of assets unloaded.</summary>
+    public int UnloadUnusedAssets()
+    {
+        int unloaded = 0;
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            foreach (var (key, loaded) in _assets.ToList())
+            {
+                if (loaded.InUse && loaded.Asset.IsAlive) continue;
+                _assets.Remove(key);
+                foreach (var held in loaded.Holds) held.HeldBy--;
+                loaded.Holds.Clear();
+                EngineObject.Destroy(loaded.Asset);
+                unloaded++;
+                changed = true;
+            }
+        }
+        CloseUnneededBundles();
+        return unloaded;
+    }
+
+    void CloseUnneededBundles()
+    {
+        var needed = new HashSet<string>(StringComparer.Ordinal);
+        void Need(AssetInfo info)
+        {
+            foreach (var b in (_manifest?.FindBundle(info.Bundle.Name) is { } current ? _manifest.WithDependencies(current) : [info.Bundle]))
+                needed.Add(b.Name);
+        }
+        foreach (var loaded in _assets.Values) Need(loaded.Info);
+        foreach (var key in _pending.Keys)
+            if (_manifest?.FindAsset(key.Item1) is { } info) Need(info);
+        lock (_bundleLock)
+        {
+            foreach (var (name, task) in _bundles.ToList())
+            {
+                if (needed.Contains(name) || !task.IsCompleted) continue;
+                _bundles.Remove(name);
+                if (task.IsCompletedSuccessfully) task.Result.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Names of the bundles open now, for diagnostics and tests.</summary>
+    public IReadOnlyList<string> GetLoadedBundleNames()
+    {
+        lock (_bundleLock) return _bundles.Where(p => p.Value.IsCompletedSuccessfully).Select(p => p.Key).OrderBy(n => n, StringComparer.Ordinal).ToList();
+    }
+
+    // ---- background: opening bundles and reading entries ----
+
+    async Task<byte[]> ReadAssetBytesAsync(PackageManifest manifest, AssetInfo info)
+    {
+        OpenBundle? own = null;
+        foreach (var bundle in manifest.WithDependencies(info.Bundle))
+        {
+            var open = await OpenBundleAsync(bundle).ConfigureAwait(false);
+            if (bundle.Name == info.Bundle.Name) own = open;
+        }
+        return own!.Read(info.Location);
+    }
+
+    Task<OpenBundle> OpenBundleAsync(BundleInfo bundle)
+    {
+        lock (_bundleLock)
+        {
+            if (_bundles.TryGetValue(bundle.Name, out var existing) && !existing.IsFaulted && !existing.IsCanceled) return existing;
+            var task = Task.Run(async () =>
+            {
+                var path = await LocateBundleAsync(bundle).ConfigureAwait(false);
+                return OpenBundle.Open(bundle, path, _decryption);
+            });
+            _bundles[bundle.Name] = task;
+            return task;
+        }
+    }
+
+    /// <summary>The file a bundle is read from: the verified cache copy, the application's own copy, or (web mode) a fresh download.</summary>
+    async Task<string> LocateBundleAsync(BundleInfo bundle)
+    {
+        if (PlayMode == PlayMode.Offline) return BuiltinFile(bundle);
+        var cache = _cache!;
+        var cached = cache.BundlePath(bundle);
+        if (File.Exists(cached))
+        {
+            if (cache.VerifyForLoad(bundle, out var error)) return cached;
+            Log.Error(error);
+            throw new InvalidDataException(error);
+        }
+        if (_buildin?.QueryStreamingAssets(bundle.FileName) == true) return BuiltinFile(bundle);
+        if (PlayMode == PlayMode.Web)
+        {
+            var remote = _remote!;
+            try
+            {
+                await BundleFetch.FetchAsync(bundle, remote.GetRemoteMainURL(bundle.FileName), cache, TimeSpan.FromSeconds(60), _ => { }, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (DownloadException)
+            {
+                await BundleFetch.FetchAsync(bundle, remote.GetRemoteFallbackURL(bundle.FileName), cache, TimeSpan.FromSeconds(60), _ => { }, CancellationToken.None).ConfigureAwait(false);
+            }
+            return cached;
+        }
+        throw new FileNotFoundException($"The bundle file {bundle.FileName} is not in the cache; the package's downloader fetches what is missing.");
+    }
+
+    string BuiltinFile(BundleInfo bundle)
+    {
+        var path = SafeFileName.PathInside(BuiltinFolder, bundle.FileName);
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new FileNotFoundException($"The application does not ship the bundle file {bundle.FileName}.");
+        if (info.Length != bundle.FileSize) throw new InvalidDataException($"The shipped bundle file {bundle.FileName} has {info.Length} bytes instead of {bundle.FileSize}.");
+        return path;
+    }
+
+    /// <summary>Closes every bundle and forgets every asset (the package is being removed).</summary>
+    internal void Shutdown()
+    {
+        foreach (var loaded in _assets.Values) EngineObject.DestroyNow(loaded.Asset);
+        _assets.Clear();
+        _pending.Clear();
+        lock (_bundleLock)
+        {
+            foreach (var task in _bundles.Values)
+                if (task.IsCompletedSuccessfully) task.Result.Dispose();
+                else task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+            _bundles.Clear();
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// Downloads the bundles that the device lacks: at most <see cref="MaxConcurrentFiles"/> at
+/// once, each tried again up to <see cref="RetryCount"/> times (alternating the main and the
+/// fallback URL), each request given up after <see cref="Timeout"/> without data. Progress and
+/// errors are raised on the main thread. The first file that still fails after its retries
+/// stops the download: nothing new starts, the files already running finish, and the
+/// operation ends failed with that file's error. A new downloader covers what is still missing.
+/// </summary>
+public sealed class ResourceDownloaderOperation : PackageOperation
+{
+    public delegate void DownloadErrorHandler(string fileName, string error);
+
+    public delegate void DownloadProgressHandler(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes);
+
+    readonly IReadOnlyList<BundleInfo> _files;
+    readonly PackageCache? _cache;
+    readonly IRemoteServices _remote;
+    readonly CancellationTokenSource _cancel = new();
+    long _bytesDone;
+    int _filesDone;
+    int _progressPosted;
+    int _lastCount = -1;
+    long _lastBytes = -1;
+    string? _firstError;
+    bool _begun;
+
+    internal ResourceDownloaderOperation(IReadOnlyList<BundleInfo> files, PackageCache? cache, IRemoteServices remote, int maxConcurrentFiles, int retryCount, TimeSpan timeout)
+    {
+        _files = files;
+        _cache = cache;
+        _remote = remote;
+        MaxConcurrentFiles = Math.Max(1, maxConcurrentFiles);
+        RetryCount = Math.Max(0, retryCount);
+        Timeout = timeout;
+        TotalDownloadBytes = files.Sum(f => f.FileSize);
+    }
+
+    public int MaxConcurrentFiles { get; }
+
+    public int RetryCount { get; }
+
+    public TimeSpan Timeout { get; }
+
+    /// <summary>The bundles this downloader fetches.</summary>
+    public IReadOnlyList<BundleInfo> Files => _files;
+
+    public int TotalDownloadCount => _files.Count;
+
+    public long TotalDownloadBytes { get; }
+
+    public int CurrentDownloadCount => Volatile.Read(ref _filesDone);
+
+    public long CurrentDownloadBytes => Interlocked.Read(ref _bytesDone);
+
+    public override float Progress => TotalDownloadBytes == 0 ? (IsDone ? 1f : 0f) : (float)CurrentDownloadBytes / TotalDownloadBytes;
+
+    /// <summary>A file failed after its retries: its name and the error text. Main thread.</summary>
+    public DownloadErrorHandler? OnDownloadErrorCallback { get; set; }
+
+    /// <summary>Counts and bytes so far, at most once per frame while bytes arrive. Main thread.</summary>
+    public DownloadProgressHandler? OnDownloadProgressCallback { get; set; }
+
+    /// <summary>The download has ended: true when every file arrived. Main thread.</summary>
+    public Action<bool>? OnDownloadOverCallback { get; set; }
+
+    /// <summary>Starts downloading; later calls do nothing.</summary>
+    public void BeginDownload()
+    {
+        if (_begun) return;
+        _begun = true;
+        if (_files.Count == 0)
+        {
+            MainThread.Post(() => End());
+            return;
+        }
+        var queue = new ConcurrentQueue<BundleInfo>(_files);
+        var workers = new Task[Math.Min(MaxConcurrentFiles, _files.Count)];
+        for (int i = 0; i < workers.Length; i++) workers[i] = Task.Run(() => WorkAsync(queue));
+        Task.WhenAll(workers).ContinueWith(_ => MainThread.Post(() => End()), TaskScheduler.Default);
+    }
+
+    /// <summary>Stops the download; files in flight are abandoned and nothing partial is kept.</summary>
+    public void CancelDownload()
+    {
+        SetFirstError("the download was cancelled");
+        _cancel.Cancel();
+        if (!_begun)
+        {
+            _begun = true;
+            MainThread.Post(() => End());
+        }
+    }
+
+    async Task WorkAsync(ConcurrentQueue<BundleInfo> queue)
+    {
+        while (Volatile.Read(ref _firstError) is null && queue.TryDequeue(out var file))
+        {
+            var error = await FetchWithRetriesAsync(file).ConfigureAwait(false);
+            if (error is null)
+            {
+                Interlocked.Increment(ref _filesDone);
+                RequestProgress();
+            }
+            else if (!_cancel.IsCancellationRequested)
+            {
+                SetFirstError(error);
+                MainThread.Post(() => OnDownloadErrorCallback?.Invoke(file.FileName, error));
+            }
+        }
+    }
+
+    async Task<string?> FetchWithRetriesAsync(BundleInfo file)
+    {
+        string error = "";
+        for (int attempt = 0; attempt <= RetryCount; attempt++)
+        {
+            if (_cancel.IsCancellationRequested) return "the download was cancelled";
+            var url = attempt % 2 == 0 ? _remote.GetRemoteMainURL(file.FileName) : _remote.GetRemoteFallbackURL(file.FileName);
+            long received = 0;
+            try
+            {
+                await BundleFetch.FetchAsync(file, url, _cache!, Timeout, n =>
+                {
+                    received += n;
+                    Interlocked.Add(ref _bytesDone, n);
+                    RequestProgress();
+                }, _cancel.Token).ConfigureAwait(false);
+                return null;
+            }
+            catch (Exception e) when (e is DownloadException or OperationCanceledException or UnauthorizedAccessException or InvalidDataException)
+            {
+                // The bytes of a failed attempt do not count towards the progress.
+                Interlocked.Add(ref _bytesDone, -received);
+                error = e.Message;
+                if (attempt < RetryCount) Log.Warning($"Download of {file.FileName} failed ({error}); trying again.");
+            }
+        }
+        return error;
+    }
+
+    void SetFirstError(string error) => Interlocked.CompareExchange(ref _firstError, error, null);
+
+    void RequestProgress()
+    {
+        if (Interlocked.Exchange(ref _progressPosted, 1) == 0) MainThread.Post(RaiseProgress);
+    }
+
+    void RaiseProgress()
+    {
+        Volatile.Write(ref _progressPosted, 0);
+        int count = CurrentDownloadCount;
+        long bytes = CurrentDownloadBytes;
+        if (count == _lastCount && bytes == _lastBytes) return;
+        _lastCount = count;
+        _lastBytes = bytes;
+        OnDownloadProgressCallback?.Invoke(TotalDownloadCount, count, TotalDownloadBytes, bytes);
+    }
+
+    void End()
+    {
+        RaiseProgress();
+        bool ok = _firstError is null;
+        try { OnDownloadOverCallback?.Invoke(ok); }
+        catch (Exception e) { Log.Exception(e); }
+        if (ok) Succeed();
+        else Fail(_firstError!);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text.Json;
+
+namespace Engine.Assets;
+
+/// <summary>Makes an asset object of the requested type from the bytes of a bundle entry.</summary>
+public delegate EngineObject AssetDecoder(byte[] bytes, string location, Type requestedType);
+
+/// <summary>
+/// How bundle entries become asset objects, by requested type: raw bytes (<see cref="TextAsset"/>),
+/// images (<see cref="Texture2D"/>), object templates (".prefab", <see cref="ObjectTemplate"/>) and
+/// data objects (".asset" JSON, any <see cref="DataAsset"/> subclass) are built in. Later layers
+/// register their own types (audio clips, UI package bytes...). A load without a specific type
+/// picks one by the location's extension.
+/// </summary>
+public static class AssetDecoders
+{
+    static readonly object s_lock = new();
+    static readonly Dictionary<Type, AssetDecoder> s_byType = new()
+    {
+        [typeof(TextAsset)] = (bytes, location, _) => new TextAsset(bytes, NameOf(location)),
+        [typeof(Texture2D)] = (bytes, location, _) => Texture2D.Decode(bytes, NameOf(location)),
+        [typeof(ObjectTemplate)] = (bytes, location, _) => ObjectTemplate.Parse(bytes, NameOf(location)),
+        [typeof(DataAsset)] = DecodeData,
+    };
+    static readonly Dictionary<string, Type> s_byExtension = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".prefab"] = typeof(ObjectTemplate),
+        [".png"] = typeof(Texture2D),
+        [".jpg"] = typeof(Texture2D),
+        [".jpeg"] = typeof(Texture2D),
+    };
+
+    /// <summary>Decodes the type and its subclasses (unless a subclass has its own decoder).</summary>
+    public static void Register(Type type, AssetDecoder decoder)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(decoder);
+        if (!typeof(EngineObject).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not an engine object.", nameof(type));
+        lock (s_lock) s_byType[type] = decoder;
+    }
+
+    /// <summary>The type that a load without a specific type gives for files with this extension (".wav").</summary>
+    public static void RegisterExtension(string extension, Type type)
+    {
+        lock (s_lock) s_byExtension[extension] = type;
+    }
+
+    /// <summary>The type a load of the location produces when the caller asks for any engine object.</summary>
+    public static Type ResolveType(string location, Type requested)
+    {
+        if (requested != typeof(EngineObject) && requested != typeof(object)) return requested;
+        lock (s_lock) return s_byExtension.GetValueOrDefault(Path.GetExtension(location), typeof(TextAsset));
+    }
+
+    /// <summary>The type's own decoder, or that of its nearest base type; null when none can decode it.</summary>
+    public static AssetDecoder? Find(Type type)
+    {
+        lock (s_lock)
+        {
+            for (var t = type; t is not null && t != typeof(EngineObject); t = t.BaseType)
+                if (s_byType.TryGetValue(t, out var decoder)) return decoder;
+        }
+        return null;
+    }
+
+    public static bool IsDefaultType(string location, out Type type)
+    {
+        lock (s_lock) return s_byExtension.TryGetValue(Path.GetExtension(location), out type!);
+    }
+
+    static string NameOf(string location) => Path.GetFileNameWithoutExtension(location);
+
+    static EngineObject DecodeData(byte[] bytes, string location, Type type)
+    {
+        if (type.IsAbstract) throw new InvalidDataException($"{location}: ask for a concrete data type, not {type.Name}");
+        var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        asset.Name = NameOf(location);
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        FieldValues.Apply(asset, doc.RootElement, context: null);
+        return asset;
+    }
+}

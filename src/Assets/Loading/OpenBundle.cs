@@ -1,0 +1,96 @@
+using System.IO.Compression;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// A bundle opened for reading: a ZIP archive of assets by location, read from its file in the
+/// form its manifest records. Entries are read one at a time (the archive is not thread-safe).
+/// </summary>
+internal sealed class OpenBundle : IDisposable
+{
+    readonly ZipArchive _archive;
+    readonly object _lock = new();
+
+    OpenBundle(BundleInfo info, ZipArchive archive)
+    {
+        Info = info;
+        _archive = archive;
+    }
+
+    public BundleInfo Info { get; }
+
+    public static OpenBundle Open(BundleInfo info, string filePath, IDecryptionServices? decryption)
+    {
+        var stream = OpenStream(info, filePath, decryption);
+        try
+        {
+            return new OpenBundle(info, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
+        }
+        catch (InvalidDataException e)
+        {
+            stream.Dispose();
+            throw new InvalidDataException($"The bundle {info.Name} ({info.FileName}) is not a readable archive: {e.Message}", e);
+        }
+    }
+
+    static Stream OpenStream(BundleInfo info, string filePath, IDecryptionServices? decryption)
+    {
+        var fileInfo = new DecryptFileInfo(info.Name, filePath);
+        switch (info.LoadMethod)
+        {
+            case BundleLoadMethod.Normal:
+                return OpenFile(filePath);
+            case BundleLoadMethod.FileOffset:
+            {
+                var offset = Need(decryption, info).LoadFromFileOffset(fileInfo);
+                if (offset > long.MaxValue) throw new InvalidDataException($"The offset {offset} of bundle {info.Name} is out of range.");
+                return new OffsetStream(OpenFile(filePath), (long)offset);
+            }
+            case BundleLoadMethod.Memory:
+                return new MemoryStream(Need(decryption, info).LoadFromMemory(fileInfo), writable: false);
+            case BundleLoadMethod.Stream:
+            {
+                var services = Need(decryption, info);
+                var stream = services.LoadFromStream(fileInfo);
+                if (!stream.CanRead || !stream.CanSeek)
+                {
+                    stream.Dispose();
+                    throw new InvalidDataException($"The stream for bundle {info.Name} must be readable and seekable.");
+                }
+                var bufferSize = (int)Math.Clamp(services.GetManagedReadBufferSize(), 1u, 1u << 20);
+                return new BufferedStream(stream, bufferSize);
+            }
+            default:
+                throw new InvalidDataException($"Bundle {info.Name} has the unknown load method {info.LoadMethod}.");
+        }
+    }
+
+    static FileStream OpenFile(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 14, FileOptions.RandomAccess);
+
+    static IDecryptionServices Need(IDecryptionServices? services, BundleInfo info) =>
+        services ?? throw new InvalidOperationException($"Bundle {info.Name} is stored in the {PackageManifest.LoadMethodName(info.LoadMethod)} form, and the package has no decryption services.");
+
+    public bool Contains(string location)
+    {
+        lock (_lock) return _archive.GetEntry(location) is not null;
+    }
+
+    /// <summary>The entry's bytes; throws when the bundle does not hold the location.</summary>
+    public byte[] Read(string location)
+    {
+        lock (_lock)
+        {
+            var entry = _archive.GetEntry(location) ?? throw new InvalidDataException($"The bundle {Info.Name} does not hold {location}.");
+            if (entry.Length > int.MaxValue) throw new InvalidDataException($"{location} is too large to load.");
+            var bytes = new byte[entry.Length];
+            using var s = entry.Open();
+            s.ReadExactly(bytes);
+            return bytes;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _archive.Dispose();
+    }
+}
