@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Engine.Assets;
+
+namespace Game.Packer;
+
+/// <summary>One bundle of the build settings.</summary>
+public sealed record BundleSettings(string Name, IReadOnlyList<string> Files, bool HoldsScriptPack, BundleLoadMethod LoadMethod, IReadOnlyList<string> Tags, IReadOnlyList<string> Dependencies);
+
+/// <summary>
+/// The build settings of a content folder, the file "build.json" at its top:
+/// <code>
+/// { "package": "Game", "resourceVersion": 1, "platforms": ["win"],
+///   "scriptPack": { "source": "lua", "location": "Assets/Res/Data/data.bytes" },
+///   "bundles": [
+///     { "name": "scripts", "scriptPack": true, "loadMethod": "stream", "tags": ["lua"] },
+///     { "name": "textures", "files": ["Res/ui/image/*.png"], "loadMethod": "fileOffset" },
+///     { "name": "prefabs", "files": ["Res/Prefabs/**"], "dependencies": ["textures"] } ],
+///   "builtin": ["textures"] }
+/// </code>
+/// A file "F" of the content folder becomes the asset "Assets/F". Patterns use "*" within one
+/// folder level and "**" across levels. "builtin" names the bundles shipped inside the application.
+/// </summary>
+public sealed record BuildSettings(
+    string Package,
+    int ResourceVersion,
+    IReadOnlyList<string> Platforms,
+    string ScriptSource,
+    string ScriptPackLocation,
+    IReadOnlyList<BundleSettings> Bundles,
+    IReadOnlyList<string> Builtin)
+{
+    public const string FileName = "build.json";
+    public const string DefaultScriptPackLocation = "Assets/Res/Data/data.bytes";
+
+    public static BuildSettings Load(string contentFolder)
+    {
+        var path = Path.Combine(contentFolder, FileName);
+        if (!File.Exists(path)) throw new PackerException($"The content folder {contentFolder} has no {FileName}.");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return Parse(doc.RootElement);
+        }
+        catch (JsonException e)
+        {
+            throw new PackerException($"{path} is not valid JSON: {e.Message}");
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException)
+        {
+            throw new PackerException($"{path}: {e.Message}");
+        }
+    }
+
+    static BuildSettings Parse(JsonElement root)
+    {
+        var package = String(root, "package") ?? "Game";
+        if (!SafeFileName.IsValid(package)) throw new InvalidDataException($"\"{package}\" is not a valid package name");
+        int version = root.TryGetProperty("resourceVersion", out var v) ? v.GetInt32() : 1;
+        if (version < 0) throw new InvalidDataException("\"resourceVersion\" is negative");
+        var platforms = Strings(root, "platforms");
+        if (platforms.Length == 0) platforms = ["win"];
+        foreach (var p in platforms)
+            if (!PackageFormat.PlatformFolders.Contains(p)) throw new InvalidDataException($"\"{p}\" is not a platform ({string.Join(", ", PackageFormat.PlatformFolders)})");
+        string source = "lua", location = DefaultScriptPackLocation;
+        if (root.TryGetProperty("scriptPack", out var sp))
+        {
+            source = String(sp, "source") ?? source;
+            location = String(sp, "location") ?? location;
+        }
+        var bundles = new List<BundleSettings>();
+        if (!root.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException("\"bundles\" is missing or not an array");
+        foreach (var b in list.EnumerateArray())
+        {
+            var name = String(b, "name") ?? throw new InvalidDataException("a bundle has no \"name\"");
+            if (!SafeFileName.IsValid(name)) throw new InvalidDataException($"the bundle name \"{name}\" may hold only letters, digits, '.', '_' and '-'");
+            var method = String(b, "loadMethod") is { } m ? PackageManifest.ParseLoadMethod(m) : BundleLoadMethod.Normal;
+            if (method == BundleLoadMethod.Memory) throw new InvalidDataException($"bundle \"{name}\": the memory load method is not supported by the reader");
+            bundles.Add(new BundleSettings(name, Strings(b, "files"), b.TryGetProperty("scriptPack", out var s) && s.ValueKind == JsonValueKind.True,
+                method, Strings(b, "tags"), Strings(b, "dependencies")));
+        }
+        if (bundles.Select(b => b.Name).Distinct(StringComparer.OrdinalIgnoreCase).Count() != bundles.Count) throw new InvalidDataException("two bundles have the same name");
+        if (bundles.Count(b => b.HoldsScriptPack) > 1) throw new InvalidDataException("more than one bundle holds the script pack");
+        foreach (var b in bundles)
+            foreach (var d in b.Dependencies)
+                if (d == b.Name || bundles.All(o => o.Name != d)) throw new InvalidDataException($"bundle \"{b.Name}\" depends on \"{d}\", which is not another bundle");
+        var builtin = Strings(root, "builtin");
+        foreach (var name in builtin)
+            if (bundles.All(b => b.Name != name)) throw new InvalidDataException($"\"builtin\" names the unknown bundle \"{name}\"");
+        return new BuildSettings(package, version, platforms, source, location, bundles, builtin);
+    }
+
+    static string? String(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) ? (v.ValueKind == JsonValueKind.String ? v.GetString() : throw new InvalidDataException($"\"{name}\" is not a string")) : null;
+
+    static string[] Strings(JsonElement o, string name)
+    {
+        if (!o.TryGetProperty(name, out var v)) return [];
+        if (v.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"\"{name}\" is not an array");
+        return v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new InvalidDataException($"\"{name}\" holds a value that is not a string")).ToArray();
+    }
+}
+
+/// <summary>A build that cannot go on; the message says why.</summary>
+public sealed class PackerException(string message) : Exception(message);

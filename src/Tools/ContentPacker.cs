@@ -1,0 +1,214 @@
+using Engine.Assets;
+
+namespace Game.Packer;
+
+/// <summary>Choices of one build that are not in the content's own build settings.</summary>
+public sealed class ContentPackerOptions
+{
+    /// <summary>Platform folders to write; null takes those of the build settings.</summary>
+    public IReadOnlyList<string>? Platforms { get; init; }
+
+    /// <summary>The resource version folder; null takes the build settings' "resourceVersion".</summary>
+    public int? ResourceVersion { get; init; }
+
+    /// <summary>
+    /// Where to put the application's own copy: "StreamingAssets/packages/{package}/" with the
+    /// version file, the manifest and the built-in bundles, and "BuiltinResources/BuildinFileManifest.asset"
+    /// listing them. Null writes no copy.
+    /// </summary>
+    public string? AppCopyFolder { get; init; }
+
+    /// <summary>Keep bundles and manifests of earlier builds in the version folder (for devices still on them).</summary>
+    public bool KeepOldFiles { get; init; }
+
+    /// <summary>The scrambling keys; null uses <see cref="ContentKeys.Current"/>.</summary>
+    public ContentKeys? Keys { get; init; }
+}
+
+/// <summary>
+/// Builds a content folder into the package tree "{platform}/{resourceVersion}/": the script
+/// pack, the bundles in their load forms, the manifest and the version file. The same
+/// sources give the same bytes, so a bundle that did not change keeps its file name and no
+/// device downloads it again.
+/// </summary>
+public static class ContentPacker
+{
+    public const string BuiltinManifestName = "BuildinFileManifest";
+
+    public static PackSummary Build(string sourceFolder, string outputFolder, ContentPackerOptions? options = null, IProgress<PackProgress>? progress = null)
+    {
+        options ??= new ContentPackerOptions();
+        var keys = options.Keys ?? ContentKeys.Current;
+        sourceFolder = Path.GetFullPath(sourceFolder);
+        if (!Directory.Exists(sourceFolder)) throw new PackerException($"The content folder {sourceFolder} does not exist.");
+        var settings = BuildSettings.Load(sourceFolder);
+        var platforms = options.Platforms ?? settings.Platforms;
+        foreach (var p in platforms)
+            if (!PackageFormat.PlatformFolders.Contains(p)) throw new PackerException($"\"{p}\" is not a platform ({string.Join(", ", PackageFormat.PlatformFolders)}).");
+        int resourceVersion = options.ResourceVersion ?? settings.ResourceVersion;
+
+        progress?.Report(new PackProgress("reading sources", 0, 1));
+        var files = SourceFiles(sourceFolder, settings);
+        var scripts = files.Where(f => IsScript(f, settings)).ToList();
+        var assetFiles = files.Where(f => !IsScript(f, settings)).ToList();
+        var pack = ScriptPack.WriteScrambled(scripts.Select(f => (ScriptName(f, settings), File.ReadAllBytes(Path.Combine(sourceFolder, f)))), keys);
+
+        var members = AssignToBundles(assetFiles, settings, scripts.Count);
+        var bundles = new List<(BundleSettings Settings, BundleInfo Info, byte[] Bytes, List<string> Locations)>();
+        int step = 0;
+        foreach (var b in settings.Bundles)
+        {
+            progress?.Report(new PackProgress($"bundle {b.Name}", step++, settings.Bundles.Count));
+            var entries = members[b.Name].Select(f => (Location: "Assets/" + f, Content: File.ReadAllBytes(Path.Combine(sourceFolder, f)))).ToList();
+            if (b.HoldsScriptPack) entries.Add((settings.ScriptPackLocation, pack));
+            var bytes = BundleWriter.Build(b.Name, entries, b.LoadMethod, keys);
+            var hash = ContentHash.Of(bytes);
+            var info = new BundleInfo
+            {
+                Name = b.Name,
+                FileName = $"{b.Name}_{hash[..16]}{PackageFormat.BundleExtension}",
+                FileSize = bytes.LongLength,
+                FileHash = hash,
+                LoadMethod = b.LoadMethod,
+                Tags = b.Tags,
+                Dependencies = b.Dependencies,
+            };
+            bundles.Add((b, info, bytes, entries.Select(e => e.Location).OrderBy(l => l, StringComparer.Ordinal).ToList()));
+        }
+        progress?.Report(new PackProgress("manifest", settings.Bundles.Count, settings.Bundles.Count));
+
+        var assets = bundles.SelectMany(b => b.Locations.Select(l => (l, b.Info.Name))).ToList();
+        var manifestBytes = new PackageManifest(settings.Package, "", bundles.Select(b => b.Info).ToList(), assets).ToJson();
+        var manifestHash = ContentHash.Of(manifestBytes);
+        var packageVersion = manifestHash[..16];
+        var versionFile = new VersionFile(settings.Package, packageVersion, manifestBytes.LongLength, manifestHash);
+        var manifestName = PackageFormat.ManifestFileName(settings.Package, packageVersion);
+
+        string? previousVersion = null;
+        var previousBundles = new Dictionary<string, BundleInfo>();
+        var outputs = new List<string>();
+        foreach (var platform in platforms)
+        {
+            var folder = Path.Combine(Path.GetFullPath(outputFolder), platform, resourceVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(folder);
+            if (outputs.Count == 0)
+            {
+                var previous = ReadPrevious(folder, settings.Package);
+                previousVersion = previous?.PackageVersion;
+                if (previous is not null) foreach (var b in previous.Bundles) previousBundles[b.Name] = b;
+            }
+            progress?.Report(new PackProgress($"writing {platform}", 0, bundles.Count));
+            int written = 0;
+            foreach (var b in bundles)
+            {
+                WriteIfDifferent(Path.Combine(folder, b.Info.FileName), b.Bytes);
+                progress?.Report(new PackProgress($"writing {platform}", ++written, bundles.Count));
+            }
+            // The version file goes last: a server that serves the folder during the build
+            // never names a manifest or a bundle that is not there yet.
+            WriteIfDifferent(Path.Combine(folder, manifestName), manifestBytes);
+            WriteIfDifferent(Path.Combine(folder, PackageFormat.VersionFileName(settings.Package)), versionFile.ToJson());
+            if (!options.KeepOldFiles) Prune(folder, settings.Package, manifestName, bundles.Select(b => b.Info.FileName));
+            outputs.Add(folder);
+        }
+
+        if (options.AppCopyFolder is { } appCopy)
+        {
+            progress?.Report(new PackProgress("application copy", 0, 1));
+            WriteAppCopy(appCopy, settings, manifestName, manifestBytes, versionFile, bundles.Where(b => settings.Builtin.Contains(b.Info.Name)).Select(b => (b.Info, b.Bytes)).ToList());
+            outputs.Add(Path.GetFullPath(appCopy));
+        }
+
+        var summaries = bundles.Select(b => new BundleSummary(b.Info.Name, b.Info.FileName, b.Info.FileSize, b.Info.LoadMethod, b.Locations.Count,
+            !previousBundles.TryGetValue(b.Info.Name, out var old) ? BundleChange.Added
+            : old.FileHash == b.Info.FileHash ? BundleChange.Unchanged : BundleChange.Changed)).ToList();
+        var removed = previousBundles.Keys.Where(n => bundles.All(b => b.Info.Name != n)).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        progress?.Report(new PackProgress("done", 1, 1));
+        return new PackSummary(settings.Package, packageVersion, previousVersion, resourceVersion, outputs, summaries, removed, scripts.Count);
+    }
+
+    static List<string> SourceFiles(string sourceFolder, BuildSettings settings) =>
+        Directory.EnumerateFiles(sourceFolder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(sourceFolder, f).Replace('\\', '/'))
+            .Where(f => f != BuildSettings.FileName && !f.Split('/').Any(part => part.StartsWith('.')))
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToList();
+
+    static bool IsScript(string relative, BuildSettings settings) =>
+        relative.StartsWith(settings.ScriptSource.TrimEnd('/') + "/", StringComparison.Ordinal);
+
+    /// <summary>Scripts are stored under the name the module loader asks for: the path below the script folder, without ".lua".</summary>
+    static string ScriptName(string relative, BuildSettings settings)
+    {
+        var name = relative[(settings.ScriptSource.TrimEnd('/').Length + 1)..];
+        return name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
+    }
+
+    static Dictionary<string, List<string>> AssignToBundles(List<string> files, BuildSettings settings, int scriptCount)
+    {
+        var globs = settings.Bundles.ToDictionary(b => b.Name, b => b.Files.Select(p => new Glob(p)).ToList());
+        var members = settings.Bundles.ToDictionary(b => b.Name, _ => new List<string>());
+        foreach (var file in files)
+        {
+            var owners = settings.Bundles.Where(b => globs[b.Name].Any(g => g.IsMatch(file))).Select(b => b.Name).ToList();
+            if (owners.Count > 1) throw new PackerException($"{file} matches the bundles {string.Join(" and ", owners)}; a file belongs to one bundle.");
+            if (owners.Count == 1) members[owners[0]].Add(file);
+        }
+        if (scriptCount > 0 && !settings.Bundles.Any(b => b.HoldsScriptPack))
+            throw new PackerException($"The content has {scriptCount} scripts under {settings.ScriptSource}/, but no bundle holds the script pack (\"scriptPack\": true).");
+        return members;
+    }
+
+    static PackageManifest? ReadPrevious(string folder, string package)
+    {
+        var versionPath = Path.Combine(folder, PackageFormat.VersionFileName(package));
+        if (!File.Exists(versionPath)) return null;
+        try
+        {
+            var version = VersionFile.Parse(File.ReadAllBytes(versionPath), versionPath);
+            var manifestPath = Path.Combine(folder, PackageFormat.ManifestFileName(package, version.Version));
+            return PackageManifest.Parse(File.ReadAllBytes(manifestPath), version.Version, manifestPath);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Leaves a file that already holds these bytes untouched, so its time stays that of the build that made it.</summary>
+    static void WriteIfDifferent(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.LongLength && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        var temp = path + ".writing";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    static void Prune(string folder, string package, string manifestName, IEnumerable<string> bundleFiles)
+    {
+        var keep = new HashSet<string>(bundleFiles, StringComparer.Ordinal) { manifestName };
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            var name = Path.GetFileName(file);
+            bool ours = name.EndsWith(PackageFormat.BundleExtension, StringComparison.Ordinal)
+                || (name.StartsWith(package + "_", StringComparison.Ordinal) && name.EndsWith(".manifest.json", StringComparison.Ordinal))
+                || name.EndsWith(".writing", StringComparison.Ordinal);
+            if (ours && !keep.Contains(name)) File.Delete(file);
+        }
+    }
+
+    static void WriteAppCopy(string appCopy, BuildSettings settings, string manifestName, byte[] manifestBytes, VersionFile version, List<(BundleInfo Info, byte[] Bytes)> builtin)
+    {
+        var streaming = PackageFormat.BuiltinFolder(Path.Combine(appCopy, "StreamingAssets"), settings.Package);
+        Directory.CreateDirectory(streaming);
+        foreach (var file in Directory.EnumerateFiles(streaming))
+            if (builtin.All(b => b.Info.FileName != Path.GetFileName(file))) File.Delete(file);
+        foreach (var (info, bytes) in builtin) WriteIfDifferent(Path.Combine(streaming, info.FileName), bytes);
+        WriteIfDifferent(Path.Combine(streaming, manifestName), manifestBytes);
+        WriteIfDifferent(Path.Combine(streaming, PackageFormat.VersionFileName(settings.Package)), version.ToJson());
+        var resources = Path.Combine(appCopy, "BuiltinResources");
+        Directory.CreateDirectory(resources);
+        var list = System.Text.Json.JsonSerializer.Serialize(new { BuildinFiles = builtin.Select(b => b.Info.FileName).ToArray() }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        WriteIfDifferent(Path.Combine(resources, BuiltinManifestName + ".asset"), System.Text.Encoding.UTF8.GetBytes(list + "\n"));
+    }
+}

@@ -1,0 +1,49 @@
+using System.Text;
+using Engine.Assets;
+
+namespace Game.Packer;
+
+public enum BundleChange
+{
+    Unchanged,
+    Added,
+    Changed,
+}
+
+public sealed record BundleSummary(string Name, string FileName, long Size, BundleLoadMethod LoadMethod, int AssetCount, BundleChange Change);
+
+/// <summary>Progress of a build: what it does now, and how far it is.</summary>
+public readonly record struct PackProgress(string Step, int Done, int Total);
+
+/// <summary>What a build produced, and what changed since the build it replaced.</summary>
+public sealed record PackSummary(
+    string Package,
+    string PackageVersion,
+    string? PreviousVersion,
+    int ResourceVersion,
+    IReadOnlyList<string> OutputFolders,
+    IReadOnlyList<BundleSummary> Bundles,
+    IReadOnlyList<string> RemovedBundles,
+    int ScriptCount)
+{
+    public long TotalBytes => Bundles.Sum(b => b.Size);
+
+    /// <summary>What a device holding the previous build downloads.</summary>
+    public long ChangedBytes => Bundles.Where(b => b.Change != BundleChange.Unchanged).Sum(b => b.Size);
+
+    public bool NothingChanged => PreviousVersion == PackageVersion;
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine($"Package {Package} version {PackageVersion} (resource version {ResourceVersion}): {Bundles.Count} bundles, {TotalBytes:N0} bytes, {ScriptCount} scripts.");
+        foreach (var b in Bundles)
+            sb.AppendLine($"  {b.Change.ToString().ToLowerInvariant(),-9} {b.Name,-16} {b.FileName,-40} {b.Size,12:N0} bytes  {PackageManifest.LoadMethodName(b.LoadMethod),-10} {b.AssetCount} assets");
+        foreach (var r in RemovedBundles) sb.AppendLine($"  removed   {r}");
+        sb.AppendLine(PreviousVersion is null ? "First build into this folder."
+            : NothingChanged ? $"Nothing changed since version {PreviousVersion}."
+            : $"Since version {PreviousVersion}: {Bundles.Count(b => b.Change == BundleChange.Changed)} changed, {Bundles.Count(b => b.Change == BundleChange.Added)} added, {RemovedBundles.Count} removed; {ChangedBytes:N0} bytes to download.");
+        foreach (var o in OutputFolders) sb.AppendLine($"Written to {o}");
+        return sb.ToString();
+    }
+}
