@@ -53,7 +53,7 @@ internal static class BundleWriter
     public static byte[] Scramble(byte[] bytes, byte key)
     {
         var result = (byte[])bytes.Clone();
-        for (int i = 0; i < result.Length; i++) result[i] ^= key;
+        ScrambledFileStream.Unscramble(result, key);
         return result;
     }
 }

@@ -21,6 +21,7 @@ internal static class BundleFetch
         var temp = cache.NewTempPath(bundle.FileName);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        long total = 0;
         try
         {
             watchdog.CancelAfter(timeout);
@@ -31,7 +32,6 @@ internal static class BundleFetch
             if (announced is { } length && length != bundle.FileSize)
                 throw new DownloadException($"{url} announces {length} bytes; the manifest says {bundle.FileSize}");
             using var hash = ContentHash.CreateIncremental();
-            long total = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false))
             await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
             {
@@ -60,15 +60,12 @@ internal static class BundleFetch
             DeleteQuietly(temp);
             throw new DownloadException($"{url} did not send anything for {timeout.TotalSeconds:0.#} s", e);
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             DeleteQuietly(temp);
-            throw new DownloadException($"{url} failed: {e.Message}", e);
-        }
-        catch (IOException e)
-        {
-            DeleteQuietly(temp);
-            throw new DownloadException($"{url} failed: {e.Message}", e);
+            throw new DownloadException(total > 0
+                ? $"{url} broke off after {total} of {bundle.FileSize} bytes: {e.Message}"
+                : $"{url} failed: {e.Message}", e);
         }
         catch
         {

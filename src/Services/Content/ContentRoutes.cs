@@ -1,11 +1,65 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Net.Http.Headers;
 
 namespace Game.Services;
 
-/// <summary>The content server: the package tree as plain static files.</summary>
+/// <summary>
+/// The content server: the package tree ("{platform}/{version}/...") as plain static files
+/// under "/content/", with lengths, ranges and validators as any static web server gives them.
+/// Version files must never be answered from a cache on the way; bundle names carry their
+/// hash, so a bundle never changes under its name and may be cached for good.
+/// </summary>
 internal static class ContentRoutes
 {
+    public const string Prefix = "/content";
+
+    static readonly ConditionalWeakTable<LocalServicesOptions, ContentStatistics> s_statistics = new();
+
+    /// <summary>The request counts of the services started with these options.</summary>
+    public static ContentStatistics Statistics(LocalServicesOptions options) => s_statistics.GetValue(options, _ => new ContentStatistics());
+
+    /// <summary>Counts content requests from their arrival, before any fault delays them.</summary>
+    public static void UseRequestCounting(WebApplication app, LocalServicesOptions options)
+    {
+        var statistics = Statistics(options);
+        app.Use(async (context, next) =>
+        {
+            if (!context.Request.Path.StartsWithSegments(Prefix))
+            {
+                await next(context);
+                return;
+            }
+            statistics.Begin();
+            try { await next(context); }
+            finally { statistics.End(); }
+        });
+    }
+
     public static void Map(WebApplication app, LocalServicesOptions options)
     {
+        if (options.ContentRoot is null) return;
+        var root = Path.GetFullPath(options.ContentRoot);
+        Directory.CreateDirectory(root);
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".bundle"] = "application/octet-stream";
+        types.Mappings[".version"] = "application/json";
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(root),
+            RequestPath = Prefix,
+            ContentTypeProvider = types,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            OnPrepareResponse = file =>
+            {
+                var name = file.File.Name;
+                file.Context.Response.Headers[HeaderNames.CacheControl] =
+                    name.EndsWith(".bundle", StringComparison.Ordinal) ? "public, max-age=31536000, immutable" : "no-cache";
+            },
+        });
     }
 }

@@ -48,6 +48,7 @@ public sealed class LocalServices : IAsyncDisposable
                 await next(context);
                 Console.WriteLine($"[services] {context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
             });
+        ContentRoutes.UseRequestCounting(app, options);
         app.UseMiddleware<FaultMiddleware>();
         FaultControlRoutes.Map(app, faults);
         ApiRoutes.Map(app, options);
