@@ -1,0 +1,125 @@
+using Engine.Assets;
+using Game.Packer;
+
+namespace Game.Tests.Assets;
+
+public sealed class PackerTests : IDisposable
+{
+    readonly string _work = Directory.CreateTempSubdirectory("packer-test-").FullName;
+
+    string Content => Path.Combine(_work, "content");
+
+    public PackerTests() => ServedPackage.CopyFolder(RepoPaths.SampleContent, Content);
+
+    static Dictionary<string, byte[]> FilesOf(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
+
+    [Fact]
+    public void Two_builds_of_the_same_sources_give_the_same_bytes()
+    {
+        var first = ContentPacker.Build(Content, Path.Combine(_work, "a"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "a-app") });
+        // Newer file times must not matter either.
+        foreach (var f in Directory.EnumerateFiles(Content, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddHours(1));
+        var second = ContentPacker.Build(Content, Path.Combine(_work, "b"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "b-app") });
+        Assert.Equal(first.PackageVersion, second.PackageVersion);
+        var a = FilesOf(Path.Combine(_work, "a"));
+        var b = FilesOf(Path.Combine(_work, "b"));
+        Assert.Equal(a.Keys.Order(), b.Keys.Order());
+        foreach (var (name, bytes) in a) Assert.True(bytes.AsSpan().SequenceEqual(b[name]), $"{name} differs between the builds");
+        Assert.Equal(FilesOf(Path.Combine(_work, "a-app")).Keys.Order(), FilesOf(Path.Combine(_work, "b-app")).Keys.Order());
+    }
+
+    [Fact]
+    public void The_summary_tells_what_changed_since_the_last_build_into_the_folder()
+    {
+        var output = Path.Combine(_work, "out");
+        var first = ContentPacker.Build(Content, output);
+        Assert.Null(first.PreviousVersion);
+        Assert.All(first.Bundles, b => Assert.Equal(BundleChange.Added, b.Change));
+        Assert.Equal(3, first.ScriptCount);
+
+        var same = ContentPacker.Build(Content, output);
+        Assert.True(same.NothingChanged);
+        Assert.Equal(0, same.ChangedBytes);
+
+        File.AppendAllText(Path.Combine(Content, "lua", "main.lua"), "\n-- tweak\n");
+        var changed = ContentPacker.Build(Content, output);
+        Assert.Equal(first.PackageVersion, changed.PreviousVersion);
+        Assert.NotEqual(first.PackageVersion, changed.PackageVersion);
+        var scripts = Assert.Single(changed.Bundles, b => b.Change != BundleChange.Unchanged);
+        Assert.Equal(("scripts", BundleChange.Changed), (scripts.Name, scripts.Change));
+        Assert.Equal(scripts.Size, changed.ChangedBytes);
+        Assert.Contains("1 changed, 0 added, 0 removed", changed.ToString());
+        // The folder holds only the current build: the old script bundle and manifest are gone.
+        var names = Directory.EnumerateFiles(Path.Combine(output, "win", "1")).Select(Path.GetFileName).ToList();
+        Assert.Equal(3 + 2, names.Count);
+        Assert.Contains(scripts.FileName, names);
+    }
+
+    [Fact]
+    public void The_tree_has_a_version_file_a_manifest_and_bundles_in_the_forms_the_settings_ask_for()
+    {
+        var summary = ContentPacker.Build(Content, Path.Combine(_work, "out"), new ContentPackerOptions { Platforms = ["android", "win"], ResourceVersion = 12 });
+        var folder = Path.Combine(_work, "out", "android", "12");
+        var version = VersionFile.Parse(File.ReadAllBytes(Path.Combine(folder, "Game.version")), "Game.version");
+        Assert.Equal(summary.PackageVersion, version.Version);
+        var manifestBytes = File.ReadAllBytes(Path.Combine(folder, PackageFormat.ManifestFileName("Game", version.Version)));
+        Assert.Equal(version.ManifestHash, ContentHash.Of(manifestBytes));
+        var manifest = PackageManifest.Parse(manifestBytes, version.Version, "manifest");
+        Assert.Equal(BundleLoadMethod.Stream, manifest.FindBundle("scripts")!.LoadMethod);
+        Assert.Equal(BundleLoadMethod.FileOffset, manifest.FindBundle("images")!.LoadMethod);
+        Assert.Equal(["images"], manifest.FindBundle("prefabs")!.Dependencies);
+        Assert.Equal("scripts", manifest.FindAsset("Assets/Res/Data/data.bytes")!.Bundle.Name);
+        Assert.Equal(["Assets/Res/Data/data.bytes"], manifest.Assets.Where(a => a.Bundle.HasTag("lua")).Select(a => a.Location));
+        foreach (var b in manifest.Bundles)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(folder, b.FileName));
+            Assert.Equal((b.FileSize, b.FileHash), (bytes.LongLength, ContentHash.Of(bytes)));
+            // A plain ZIP starts "PK"; the other forms do not, until undone.
+            int start = b.LoadMethod == BundleLoadMethod.FileOffset ? PackageFormat.FileOffsetFillerBytes : 0;
+            byte key = b.LoadMethod == BundleLoadMethod.Stream ? ContentKeys.Current.StreamKey : (byte)0;
+            Assert.Equal(((byte)'P', (byte)'K'), ((byte)(bytes[start] ^ key), (byte)(bytes[start + 1] ^ key)));
+        }
+        Assert.True(Directory.Exists(Path.Combine(_work, "out", "win", "12")));
+    }
+
+    [Theory]
+    [InlineData("""{ "bundles": [ { "name": "a", "files": ["Res/**"] }, { "name": "b", "files": ["Res/Config/*"] }, { "name": "s", "scriptPack": true } ] }""", "matches the bundles a and b")]
+    [InlineData("""{ "bundles": [ { "name": "a", "files": ["Res/**"] } ] }""", "no bundle holds the script pack")]
+    [InlineData("""{ "bundles": [ { "name": "a", "scriptPack": true, "dependencies": ["nope"] } ] }""", "depends on \"nope\"")]
+    [InlineData("""{ "bundles": [ { "name": "../a", "scriptPack": true } ] }""", "may hold only letters")]
+    [InlineData("""{ "platforms": ["amiga"], "bundles": [] }""", "\"amiga\" is not a platform")]
+    [InlineData("""{ "bundles": [ }""", "is not valid JSON")]
+    public void Bad_build_settings_stop_the_build_with_a_clear_message(string settings, string expected)
+    {
+        File.WriteAllText(Path.Combine(Content, "build.json"), settings);
+        var e = Assert.Throws<PackerException>(() => ContentPacker.Build(Content, Path.Combine(_work, "out")));
+        Assert.Contains(expected, e.Message);
+        Assert.False(Directory.Exists(Path.Combine(_work, "out", "win")));
+    }
+
+    [Fact]
+    public void The_command_line_builds_and_prints_the_summary()
+    {
+        var output = new StringWriter();
+        var original = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, PackerMain.Main([Content, Path.Combine(_work, "cli"), "--platform", "win"]));
+            Assert.Equal(2, PackerMain.Main([Content]));
+        }
+        finally
+        {
+            Console.SetOut(original);
+        }
+        Assert.Contains("3 bundles", output.ToString());
+        Assert.True(File.Exists(Path.Combine(_work, "cli", "win", "1", "Game.version")));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_work, true); } catch (IOException) { }
+    }
+}

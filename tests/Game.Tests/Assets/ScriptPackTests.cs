@@ -1,0 +1,75 @@
+using System.Text;
+using CsCheck;
+using Engine.Assets;
+
+namespace Game.Tests.Assets;
+
+public sealed class ScriptPackTests
+{
+    static readonly ContentKeys Keys = ContentKeys.Current;
+
+    static List<(string, byte[])> ReadScrambled(byte[] file)
+    {
+        var read = new List<(string, byte[])>();
+        ScriptPack.Substitute(file, Keys.CopyScriptPackTable());
+        var result = ScriptPack.Read(file, (n, c) => read.Add((n, c)));
+        Assert.True(result.IsComplete, result.Problem);
+        return read;
+    }
+
+    [Fact]
+    public void Entries_survive_scrambling_and_reading_in_order()
+    {
+        Gen.Select(Gen.String[0, 300], Gen.Byte.Array[0, 2000]).List[0, 20].Sample(entries =>
+        {
+            var input = entries.Select(e => (e.Item1, e.Item2)).ToList();
+            var read = ReadScrambled(ScriptPack.WriteScrambled(input, Keys));
+            Assert.Equal(input.Count, read.Count);
+            for (int i = 0; i < input.Count; i++)
+            {
+                // Names go through UTF-8, so lone surrogates come back replaced; compare encoded.
+                Assert.Equal(Encoding.UTF8.GetBytes(input[i].Item1), Encoding.UTF8.GetBytes(read[i].Item1));
+                Assert.Equal(input[i].Item2, read[i].Item2);
+            }
+        }, iter: 200);
+    }
+
+    [Fact]
+    public void A_name_of_200_bytes_has_a_two_byte_length_prefix()
+    {
+        var bytes = ScriptPack.Write([(new string('a', 200), [1, 2])]);
+        Assert.Equal(new byte[] { 1, 0, 0, 0, 0xC8, 0x01 }, bytes[..6]);
+    }
+
+    [Fact]
+    public void The_file_is_scrambled_and_the_table_undoes_the_inverse()
+    {
+        var plain = ScriptPack.Write([("main", "print('hi')"u8.ToArray())]);
+        var file = ScriptPack.WriteScrambled([("main", "print('hi')"u8.ToArray())], Keys);
+        Assert.NotEqual(plain, file);
+        for (int b = 0; b < 256; b++) Assert.Equal(b, Keys.ScriptPackTable[Keys.ScriptPackInverseTable[b]]);
+    }
+
+    [Theory]
+    [InlineData(6, 0)]   // count and the first name's length only
+    [InlineData(14, 0)]  // ends inside the first content
+    [InlineData(23, 1)]  // the first entry whole, the second cut
+    public void A_pack_shorter_than_its_entries_promise_keeps_what_was_read_and_says_why(int length, int expected)
+    {
+        var bytes = ScriptPack.Write([("a", "12345"u8.ToArray()), ("b", "67890"u8.ToArray())]);
+        var read = new List<string>();
+        var result = ScriptPack.Read(bytes.AsSpan(0, length), (n, _) => read.Add(n));
+        Assert.False(result.IsComplete);
+        Assert.Equal(expected, read.Count);
+        Assert.Equal(expected, result.EntriesRead);
+    }
+
+    [Fact]
+    public void A_count_of_zero_or_less_reads_nothing()
+    {
+        var none = new List<string>();
+        Assert.True(ScriptPack.Read(new byte[] { 0, 0, 0, 0 }, (n, _) => none.Add(n)).IsComplete);
+        Assert.True(ScriptPack.Read(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 9, 9 }, (n, _) => none.Add(n)).IsComplete);
+        Assert.Empty(none);
+    }
+}
