@@ -1,0 +1,184 @@
+using Engine;
+using Engine.Assets;
+using Game.Packer;
+
+namespace Game.Tests.Assets;
+
+/// <summary>Loads from a package shipped inside the application (offline mode), which needs no server.</summary>
+public sealed class LoadingTests : PackageTest
+{
+    readonly string _work = Directory.CreateTempSubdirectory("loading-test-").FullName;
+
+    public sealed class HeroList : DataAsset
+    {
+        public List<Hero> heroes = new();
+    }
+
+    public sealed class Hero
+    {
+        public int id;
+        public string name = "";
+    }
+
+    AssetPackage OfflinePackage(IEnumerable<string>? builtin = null)
+    {
+        var content = Path.Combine(_work, "content");
+        ServedPackage.CopyFolder(RepoPaths.SampleContent, content);
+        var settings = File.ReadAllText(Path.Combine(content, "build.json"))
+            .Replace("\"builtin\": []", $"\"builtin\": [{string.Join(",", (builtin ?? ["scripts", "images", "prefabs"]).Select(b => $"\"{b}\""))}]");
+        File.WriteAllText(Path.Combine(content, "build.json"), settings);
+        ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "app") });
+        Application.StreamingAssetsPath = Path.Combine(_work, "app", "StreamingAssets");
+        Application.BuiltinResourcesPath = Path.Combine(_work, "app", "BuiltinResources");
+        var package = AssetPackages.CreatePackage("Game");
+        AssetPackages.SetDefaultPackage(package);
+        var init = Run(package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new TestDecryption() }));
+        Assert.True(init.Succeeded, init.Error);
+        return package;
+    }
+
+    [Fact]
+    public void Loading_a_location_twice_gives_two_handles_of_one_object_and_it_unloads_only_when_both_are_released()
+    {
+        var package = OfflinePackage();
+        var first = Run(package.LoadAssetAsync<TextAsset>("Assets/Res/Config/heroes.json"));
+        var second = Run(package.LoadAssetAsync<TextAsset>("Assets/Res/Config/heroes.json"));
+        Assert.NotSame(first, second);
+        var asset = first.AssetObject!;
+        Assert.Same(asset, second.AssetObject);
+
+        first.Release();
+        Assert.False(first.IsValid);
+        Assert.Null(first.AssetObject);
+        Assert.Equal(0, package.UnloadUnusedAssets());
+        Assert.True(asset.IsAlive);
+
+        second.Release();
+        Assert.Equal(1, package.UnloadUnusedAssets());
+        Frame();
+        Assert.False(asset.IsAlive);
+        Assert.DoesNotContain("prefabs", package.GetLoadedBundleNames());
+    }
+
+    [Fact]
+    public void A_template_loads_the_bundle_it_depends_on_and_keeps_its_image_while_it_is_held()
+    {
+        var package = OfflinePackage();
+        var handle = Run(package.LoadAssetAsync<ObjectTemplate>("Assets/Res/Prefabs/Banner.prefab"));
+        Assert.Equal(["images", "prefabs"], package.GetLoadedBundleNames());
+        var copy = handle.GetAssetObject<ObjectTemplate>()!.Instantiate();
+        var texture = copy.GetComponent<ScreenImage>()!.Texture!;
+        Assert.Equal("banner", texture.Name);
+        Assert.Equal(0, package.UnloadUnusedAssets());
+
+        handle.Release();
+        Assert.Equal(2, package.UnloadUnusedAssets());
+        Frame();
+        Assert.False(texture.IsAlive);
+        Assert.Empty(package.GetLoadedBundleNames());
+    }
+
+    [Fact]
+    public void Typed_loads_pick_their_decoder_and_a_load_of_any_object_goes_by_the_extension()
+    {
+        var package = OfflinePackage();
+        var data = Run(package.LoadAssetAsync<HeroList>("Assets/Res/Config/heroes.json"));
+        Assert.True(data.IsValid, data.Error);
+        Assert.Equal(["warrior", "mage", "archer"], data.GetAssetObject<HeroList>()!.heroes.Select(h => h.name));
+        Assert.IsType<Texture2D>(Run(package.LoadAssetAsync("Assets/Res/ui/image/banner.png", typeof(EngineObject))).AssetObject);
+        Assert.IsType<ObjectTemplate>(Run(package.LoadAssetAsync("Assets/Res/Prefabs/Banner.prefab", typeof(EngineObject))).AssetObject);
+        Assert.IsType<TextAsset>(Run(package.LoadAssetAsync("Assets/Res/Config/heroes.json", typeof(EngineObject))).AssetObject);
+    }
+
+    sealed class Sound : EngineObject
+    {
+        public Sound(int length) : base("sound") => Length = length;
+
+        public int Length { get; }
+    }
+
+    [Fact]
+    public void Later_layers_register_decoders_for_their_own_types()
+    {
+        var package = OfflinePackage();
+        Assert.False(Run(package.LoadAssetAsync<Sound>("Assets/Res/Config/heroes.json")).IsValid);
+        AssetDecoders.Register(typeof(Sound), (bytes, _, _) => new Sound(bytes.Length));
+        var sound = Run(package.LoadAssetAsync<Sound>("Assets/Res/Config/heroes.json"));
+        Assert.True(sound.IsValid, sound.Error);
+        Assert.True(sound.GetAssetObject<Sound>()!.Length > 0);
+    }
+
+    [Theory]
+    [InlineData("Assets/Res/missing.txt", "is not an asset of package Game")]
+    [InlineData("", "No asset location")]
+    public void A_load_of_a_location_the_package_lacks_fails_with_an_invalid_handle(string location, string expected)
+    {
+        var package = OfflinePackage();
+        var handle = Run(package.LoadAssetAsync<TextAsset>(location));
+        Assert.False(handle.IsValid);
+        Assert.Null(handle.AssetObject);
+        Assert.Contains(expected, handle.Error);
+    }
+
+    [Fact]
+    public void Locations_by_tag_come_in_the_manifests_order()
+    {
+        var package = OfflinePackage();
+        Assert.Equal(["Assets/Res/Config/heroes.json", "Assets/Res/Prefabs/Banner.prefab"], package.GetAssetInfos("prefab").Select(a => a.Location));
+        Assert.Empty(package.GetAssetInfos("nothing"));
+    }
+
+    [Fact]
+    public void Host_mode_uses_files_shipped_inside_the_application_and_downloads_only_the_rest()
+    {
+        using var served = ServedPackage.Start();
+        var content = Path.Combine(_work, "content");
+        ServedPackage.CopyFolder(served.ContentFolder, content);
+        File.WriteAllText(Path.Combine(content, "build.json"), File.ReadAllText(Path.Combine(content, "build.json")).Replace("\"builtin\": []", "\"builtin\": [\"images\"]"));
+        ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { Platforms = ["win"], AppCopyFolder = Path.Combine(_work, "app") });
+        Application.StreamingAssetsPath = Path.Combine(_work, "app", "StreamingAssets");
+        var shipped = File.ReadAllText(Path.Combine(_work, "app", "BuiltinResources", "BuildinFileManifest.asset"));
+        var imagesFile = served.BundleFile("images");
+        Assert.Contains(imagesFile, shipped);
+
+        var package = AssetPackages.CreatePackage("Game");
+        AssetPackages.SetDefaultPackage(package);
+        Run(package.InitializeAsync(new HostPlayModeParameters
+        {
+            RemoteServices = new TestRemote(served.BaseUrl()),
+            BuildinQueryServices = new NamedFiles(imagesFile),
+            DecryptionServices = new TestDecryption(),
+        }));
+        var version = Run(package.RequestPackageVersionAsync());
+        Run(package.UpdatePackageManifestAsync(version.PackageVersion));
+        var downloader = package.CreateResourceDownloader(10, 1, 2);
+        Assert.DoesNotContain(imagesFile, downloader.Files.Select(f => f.FileName));
+        downloader.BeginDownload();
+        Assert.True(Run(downloader).Succeeded);
+        Assert.True(Run(package.LoadAssetAsync<Texture2D>("Assets/Res/ui/image/banner.png")).IsValid);
+    }
+
+    sealed class NamedFiles(params string[] names) : IBuildinQueryServices
+    {
+        public bool QueryStreamingAssets(string fileName) => names.Contains(fileName);
+    }
+
+    [Fact]
+    public void Editor_simulation_is_refused_outside_an_editor_and_the_package_can_be_initialised_again()
+    {
+        var package = AssetPackages.CreatePackage("Game");
+        var init = Run(package.InitializeAsync(new EditorSimulateModeParameters()));
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.Contains("only inside an editor", init.Error);
+        Assert.Same(package, AssetPackages.TryGetPackage("Game"));
+        Assert.Throws<InvalidOperationException>(() => AssetPackages.CreatePackage("Game"));
+        var host = Run(package.InitializeAsync(new HostPlayModeParameters()));
+        Assert.Contains("needs remote services", host.Error);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_work, true); } catch (IOException) { }
+    }
+}
