@@ -33,7 +33,6 @@ public static class AssetPackages
     /// <summary>A new package; throws when one of that name exists.</summary>
     public static AssetPackage CreatePackage(string packageName)
     {
-        if (!IsInitialized) throw new InvalidOperationException("The asset package manager is not initialised.");
         if (string.IsNullOrEmpty(packageName) || !SafeFileName.IsValid(packageName))
             throw new ArgumentException($"\"{packageName}\" is not a valid package name (letters, digits, '.', '_', '-').", nameof(packageName));
         if (s_packages.ContainsKey(packageName)) throw new InvalidOperationException($"The asset package {packageName} already exists.");

@@ -28,7 +28,7 @@ public sealed class UpdateManager
     public string? PackageVersion { get; set; }
 
     /// <summary>The downloader created by the downloader state and run by the download state.</summary>
-    public object? Downloader { get; set; }
+    public ResourceDownloaderOperation? Downloader { get; set; }
 
     internal StateMachine? Machine => _machine;
 
@@ -64,6 +64,15 @@ public sealed class UpdateManager
     static void AddNodes(StateMachine machine)
     {
         machine.AddNode<FsmPatchPrepare>();
+        machine.AddNode<FsmInitialize>();
+        machine.AddNode<FsmUpdateVersion>();
+        machine.AddNode<FsmUpdateManifest>();
+        machine.AddNode<FsmCreateDownloader>();
+        machine.AddNode<FsmDownloadFiles>();
+        machine.AddNode<FsmDownloadOver>();
+        machine.AddNode<FsmClearCache>();
+        machine.AddNode<FsmLoadLua>();
+        machine.AddNode<FsmPatchDone>();
     }
 
     public void OnUpdate()
