@@ -80,9 +80,11 @@ internal sealed class ServedPackage : IDisposable
 
     public ContentStatistics Statistics => ContentRoutes.Statistics(Services.Options);
 
-    public string BaseUrl(string platform = "win", int version = 1) => $"{Services.BaseUri}content/{platform}/{version}";
+    public int ResourceVersion { get; private init; } = 1;
 
-    public string VersionFolder(string platform = "win", int version = 1) => Path.Combine(OutputFolder, platform, version.ToString());
+    public string BaseUrl(string platform = "win") => $"{Services.BaseUri}content/{platform}/{ResourceVersion}";
+
+    public string VersionFolder(string platform = "win") => Path.Combine(OutputFolder, platform, ResourceVersion.ToString());
 
     public PackSummary? LastBuild { get; private set; }
 
@@ -90,21 +92,21 @@ internal sealed class ServedPackage : IDisposable
     /// Starts without awaiting on the test's thread: that thread is the engine's main thread,
     /// whose continuations run only inside frames.
     /// </summary>
-    public static ServedPackage Start(string? contentSource = null, Action<string>? editContent = null) =>
-        Task.Run(() => StartAsync(contentSource, editContent)).GetAwaiter().GetResult();
+    public static ServedPackage Start(string? contentSource = null, Action<string>? editContent = null, int resourceVersion = 1) =>
+        Task.Run(() => StartAsync(contentSource, editContent, resourceVersion)).GetAwaiter().GetResult();
 
-    static async Task<ServedPackage> StartAsync(string? contentSource, Action<string>? editContent)
+    static async Task<ServedPackage> StartAsync(string? contentSource, Action<string>? editContent, int resourceVersion)
     {
         var work = Directory.CreateTempSubdirectory("served-package-").FullName;
         CopyFolder(contentSource ?? RepoPaths.SampleContent, Path.Combine(work, "content"));
         editContent?.Invoke(Path.Combine(work, "content"));
         var services = await LocalServices.StartAsync(new LocalServicesOptions { ContentRoot = Path.Combine(work, "tree") });
-        var served = new ServedPackage(work, services);
+        var served = new ServedPackage(work, services) { ResourceVersion = resourceVersion };
         served.Build();
         return served;
     }
 
-    public PackSummary Build() => LastBuild = ContentPacker.Build(ContentFolder, OutputFolder, new ContentPackerOptions { Platforms = ["win"] });
+    public PackSummary Build() => LastBuild = ContentPacker.Build(ContentFolder, OutputFolder, new ContentPackerOptions { Platforms = ["win"], ResourceVersion = ResourceVersion });
 
     public PackageManifest Manifest()
     {
