@@ -8,6 +8,7 @@ namespace Game.Tests.Assets;
 public sealed class LoadingTests : PackageTest
 {
     readonly string _work = Directory.CreateTempSubdirectory("loading-test-").FullName;
+    readonly SavedApplicationPaths _paths = new();
 
     public sealed class HeroList : DataAsset
     {
@@ -178,6 +179,7 @@ public sealed class LoadingTests : PackageTest
 
     public override void Dispose()
     {
+        _paths.Dispose();
         base.Dispose();
         try { Directory.Delete(_work, true); } catch (IOException) { }
     }

@@ -181,3 +181,16 @@ public abstract class PackageTest : EngineTest
     protected static string[] TempFiles(AssetPackage package) =>
         Directory.EnumerateFiles(Path.Combine(package.CacheFolder!, "temp")).ToArray();
 }
+
+/// <summary>The application's folders as they were; tests that point them elsewhere put them back.</summary>
+internal sealed class SavedApplicationPaths : IDisposable
+{
+    readonly string _streaming = Application.StreamingAssetsPath;
+    readonly string _builtin = Application.BuiltinResourcesPath;
+
+    public void Dispose()
+    {
+        Application.StreamingAssetsPath = _streaming;
+        Application.BuiltinResourcesPath = _builtin;
+    }
+}

@@ -10,6 +10,7 @@ public sealed class AssetToolsTests : HostTest
 {
     const string Heroes = "Assets/Res/Config/heroes.json";
     readonly string _work = Directory.CreateTempSubdirectory("asset-tools-").FullName;
+    readonly SavedApplicationPaths _paths = new();
 
     /// <summary>The sample content shipped inside the application, read in offline mode: no server needed.</summary>
     AssetPackage OfflinePackage()
@@ -138,6 +139,7 @@ public sealed class AssetToolsTests : HostTest
 
     public override void Dispose()
     {
+        _paths.Dispose();
         base.Dispose();
         try { Directory.Delete(_work, true); } catch (IOException) { }
     }

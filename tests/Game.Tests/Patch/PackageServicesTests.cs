@@ -11,6 +11,7 @@ namespace Game.Tests.Patch;
 public sealed class PackageServicesTests : HostTest
 {
     readonly string _work = Directory.CreateTempSubdirectory("package-services-").FullName;
+    readonly SavedApplicationPaths _paths = new();
 
     [Fact]
     public void Remote_urls_are_the_base_a_slash_and_the_file_name()
@@ -93,6 +94,7 @@ public sealed class PackageServicesTests : HostTest
 
     public override void Dispose()
     {
+        _paths.Dispose();
         base.Dispose();
         try { Directory.Delete(_work, true); } catch (IOException) { }
     }

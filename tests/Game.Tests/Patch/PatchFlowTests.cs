@@ -20,6 +20,7 @@ public sealed class PatchFlowTests : HostTest
     readonly List<UpdateEventDefine.WebFileDownloadFailed> _failures = new();
     readonly List<UpdateEventDefine.DownloadProgressUpdate> _progress = new();
     SceneObject? _gameNode;
+    readonly SavedApplicationPaths _paths = new();
 
     public PatchFlowTests()
     {
@@ -123,10 +124,15 @@ public sealed class PatchFlowTests : HostTest
 
         served.Faults.ClearAll();
         _progress.Clear();
+        var firstDownloader = UpdateManager.Instance.Downloader!;
         UserEventDefine.UserTryDownloadWebFiles.SendEventMessage();
         RunToTheEnd(machine);
-        Assert.Equal(1, UpdateManager.Instance.Downloader!.TotalDownloadCount);
-        Assert.Equal(1, _progress[^1].TotalDownloadCount);
+        // The new downloader covers only what the first one did not bring.
+        var retry = UpdateManager.Instance.Downloader!;
+        Assert.NotSame(firstDownloader, retry);
+        Assert.Equal(3 - firstDownloader.CurrentDownloadCount, retry.TotalDownloadCount);
+        Assert.Contains(images, retry.Files.Select(f => f.FileName));
+        Assert.Equal(retry.TotalDownloadCount, _progress[^1].TotalDownloadCount);
         Assert.True(_gameNode!.ActiveSelf);
     }
 
@@ -182,6 +188,7 @@ public sealed class PatchFlowTests : HostTest
         FsmCreateDownloader.TimeoutSeconds = 60;
         FsmUpdateVersion.TimeoutSeconds = 60;
         FsmUpdateManifest.TimeoutSeconds = 60;
+        _paths.Dispose();
         base.Dispose();
     }
 }
