@@ -8,6 +8,7 @@ public static class LuaCacheTools
 {
     static Dictionary<string, byte[]?>? s_caches;
     static byte[]? s_table;
+    static readonly Action<string, byte[]> s_store = SetLuaBytes;
 
     static Dictionary<string, byte[]?> caches => s_caches ??= new Dictionary<string, byte[]?>(StringComparer.Ordinal);
 
@@ -15,8 +16,7 @@ public static class LuaCacheTools
     public static void ReadAllLuaFiles(byte[] data)
     {
         var table = s_table ??= ContentKeys.Current.CopyScriptPackTable();
-        ScriptPack.Substitute(data, table);
-        var result = ScriptPack.Read(data, SetLuaBytes);
+        var result = ScriptPack.UnscrambleAndRead(data, table, s_store);
         if (!result.IsComplete)
             Log.Warning($"The script pack is damaged ({result.Problem}); {result.EntriesRead} of {result.EntriesDeclared} scripts were read.");
     }

@@ -35,6 +35,42 @@ public sealed class ScriptPackTests
     }
 
     [Fact]
+    public void Reading_in_one_pass_matches_unscrambling_whole_then_reading_even_for_damaged_packs()
+    {
+        Gen.Select(Gen.Select(Gen.String[0, 40], Gen.Byte.Array[0, 3000]).List[0, 8], Gen.Int[0, 100], Gen.Byte.Array[0, 40]).Sample((entries, cut, tail) =>
+        {
+            var file = ScriptPack.WriteScrambled(entries.Select(e => (e.Item1, e.Item2)), Keys);
+            file = [.. file.AsSpan(0, file.Length * cut / 100), .. tail];
+            var whole = (byte[])file.Clone();
+            ScriptPack.Substitute(whole, Keys.CopyScriptPackTable());
+            var expected = new List<(string, byte[])>();
+            var expectedResult = ScriptPack.Read(whole, (n, c) => expected.Add((n, c)));
+            var actual = new List<(string, byte[])>();
+            var actualResult = ScriptPack.UnscrambleAndRead(file, Keys.CopyScriptPackTable(), (n, c) => actual.Add((n, c)));
+            Assert.Equal(whole, file);
+            Assert.Equal(expectedResult.EntriesRead, actualResult.EntriesRead);
+            Assert.Equal(expectedResult.IsComplete, actualResult.IsComplete);
+            Assert.Equal(expected.Select(e => e.Item1), actual.Select(e => e.Item1));
+            Assert.Equal(expected.Select(e => e.Item2), actual.Select(e => e.Item2));
+        }, iter: 300);
+    }
+
+    [Fact]
+    public void The_vector_substitution_gives_the_table_lookup_for_every_length_and_byte()
+    {
+        var table = Keys.CopyScriptPackTable();
+        Gen.Byte.Array[0, 700].Sample(bytes =>
+        {
+            var expected = bytes.Select(b => table[b]).ToArray();
+            ScriptPack.Substitute(bytes, table);
+            Assert.Equal(expected, bytes);
+        }, iter: 300);
+        var all = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
+        ScriptPack.Substitute(all, table);
+        Assert.Equal(table, all);
+    }
+
+    [Fact]
     public void A_name_of_200_bytes_has_a_two_byte_length_prefix()
     {
         var bytes = ScriptPack.Write([(new string('a', 200), [1, 2])]);
