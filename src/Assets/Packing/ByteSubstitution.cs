@@ -15,6 +15,24 @@ internal static class ByteSubstitution
         ApplyScalar(data[done..], table);
     }
 
+    const int ParallelChunk = 1 << 20;
+
+    /// <summary>Large buffers are cut into chunks of a mebibyte that the thread pool substitutes side by side.</summary>
+    public static void ApplyInParallel(byte[] data, byte[] table)
+    {
+        if (data.Length < 2 * ParallelChunk || Environment.ProcessorCount < 2)
+        {
+            Apply(data, table);
+            return;
+        }
+        int chunks = (data.Length + ParallelChunk - 1) / ParallelChunk;
+        Parallel.For(0, chunks, c =>
+        {
+            int start = c * ParallelChunk;
+            Apply(data.AsSpan(start, Math.Min(ParallelChunk, data.Length - start)), table);
+        });
+    }
+
     static void ApplyScalar(Span<byte> data, ReadOnlySpan<byte> table)
     {
         ref byte t = ref MemoryMarshal.GetReference(table);
@@ -27,8 +45,10 @@ internal static class ByteSubstitution
     }
 
     /// <summary>
-    /// The table as 16 rows of 16 bytes: a byte's low four bits pick the entry within a row
-    /// (one byte shuffle per row), its high four bits pick the row (a compare and a blend).
+    /// The table as 16 rows of 16 bytes, one byte shuffle per row. For row h, the bytes whose
+    /// high four bits are h become their low four bits plus 0x70; every other byte, by a
+    /// saturating add, gets its top bit set, which makes the shuffle give 0 for it. Or-ing
+    /// the 16 shuffles gives every byte its table entry. Two vectors per step share the rows.
     /// Returns how many bytes it did; the rest is left to the scalar loop.
     /// </summary>
     static int ApplyAvx2(Span<byte> data, ReadOnlySpan<byte> table)
@@ -39,21 +59,27 @@ internal static class ByteSubstitution
             var row = Vector128.Create(table.Slice(h * 16, 16));
             rows[h] = Vector256.Create(row, row);
         }
-        var lowNibble = Vector256.Create((byte)0x0F);
+        ref var row0 = ref MemoryMarshal.GetReference(rows);
+        var sixteen = Vector256.Create((byte)0x10);
+        var bias = Vector256.Create((byte)0x70);
         ref byte d = ref MemoryMarshal.GetReference(data);
-        int count = data.Length & ~31;
-        for (int i = 0; i < count; i += 32)
+        int count = data.Length & ~63;
+        for (int i = 0; i < count; i += 64)
         {
-            var v = Vector256.LoadUnsafe(ref d, (nuint)i);
-            var lo = Avx2.And(v, lowNibble);
-            var hi = Avx2.And(Avx2.ShiftRightLogical(v.AsUInt16(), 4).AsByte(), lowNibble);
-            var result = Avx2.Shuffle(rows[0], lo);
-            for (int h = 1; h < 16; h++)
+            var a = Vector256.LoadUnsafe(ref d, (nuint)i);
+            var b = Vector256.LoadUnsafe(ref d, (nuint)(i + 32));
+            var ra = Vector256<byte>.Zero;
+            var rb = Vector256<byte>.Zero;
+            for (int h = 0; h < 16; h++)
             {
-                var hit = Avx2.CompareEqual(hi, Vector256.Create((byte)h));
-                result = Avx2.BlendVariable(result, Avx2.Shuffle(rows[h], lo), hit);
+                var row = Unsafe.Add(ref row0, h);
+                ra = Avx2.Or(ra, Avx2.Shuffle(row, Avx2.AddSaturate(a, bias)));
+                rb = Avx2.Or(rb, Avx2.Shuffle(row, Avx2.AddSaturate(b, bias)));
+                a = Avx2.Subtract(a, sixteen);
+                b = Avx2.Subtract(b, sixteen);
             }
-            result.StoreUnsafe(ref d, (nuint)i);
+            ra.StoreUnsafe(ref d, (nuint)i);
+            rb.StoreUnsafe(ref d, (nuint)(i + 32));
         }
         return count;
     }

@@ -21,11 +21,24 @@ public static class ScriptPack
     /// <summary>Replaces every byte b by table[b], in place.</summary>
     public static void Substitute(Span<byte> data, ReadOnlySpan<byte> table) => ByteSubstitution.Apply(data, table);
 
+    /// <summary>The same for a whole array; a large one is shared out to several cores.</summary>
+    public static void Substitute(byte[] data, byte[] table) => ByteSubstitution.ApplyInParallel(data, table);
+
+    /// <summary>Where one entry's content lies in the pack.</summary>
+    public delegate void EntryFound(string name, int offset, int length);
+
     /// <summary>
     /// Reads the entries of an unscrambled pack in order and hands each to the store. A pack
     /// that ends early or holds a malformed entry stops there; what was read before stays read.
     /// </summary>
     public static ReadResult Read(ReadOnlySpan<byte> pack, Action<string, byte[]> store)
+    {
+        var bytes = pack.ToArray();
+        return ReadEntries(bytes, (name, offset, length) => store(name, bytes.AsSpan(offset, length).ToArray()));
+    }
+
+    /// <summary>Finds the entries of an unscrambled pack without copying their contents.</summary>
+    public static ReadResult ReadEntries(ReadOnlySpan<byte> pack, EntryFound found)
     {
         if (pack.Length < 4) return new ReadResult(0, 0, pack.Length == 0 ? null : "the pack is shorter than its entry count");
         int count = BinaryPrimitives.ReadInt32LittleEndian(pack);
@@ -41,68 +54,7 @@ public static class ScriptPack
             int size = BinaryPrimitives.ReadInt32LittleEndian(pack[pos..]);
             pos += 4;
             if (size < 0 || size > pack.Length - pos) return new ReadResult(i, count, $"entry {i} ({name}) declares {size} bytes, more than the pack holds");
-            store(name, pack.Slice(pos, size).ToArray());
-            pos += size;
-        }
-        return new ReadResult(Math.Max(count, 0), count, null);
-    }
-
-    /// <summary>
-    /// Unscrambles the pack file in place and reads its entries, in one pass: each entry is
-    /// unscrambled just before it is read, while its bytes are in the cache, and everything
-    /// after the last entry is unscrambled at the end. The same result as
-    /// <see cref="Substitute"/> followed by <see cref="Read"/>.
-    /// </summary>
-    public static ReadResult UnscrambleAndRead(Span<byte> file, ReadOnlySpan<byte> table, Action<string, byte[]> store)
-    {
-        var reader = new InPlaceReader(file, table);
-        var result = ReadEntries(ref reader, store);
-        reader.UnscrambleTo(file.Length);
-        return result;
-    }
-
-    ref struct InPlaceReader(Span<byte> file, ReadOnlySpan<byte> table)
-    {
-        readonly Span<byte> _file = file;
-        readonly ReadOnlySpan<byte> _table = table;
-        int _unscrambled;
-
-        public readonly int Length => _file.Length;
-
-        /// <summary>The bytes up to <paramref name="end"/> (clamped to the file), unscrambled once.</summary>
-        public ReadOnlySpan<byte> UnscrambleTo(int end)
-        {
-            end = Math.Min(end, _file.Length);
-            if (end > _unscrambled)
-            {
-                ByteSubstitution.Apply(_file[_unscrambled..end], _table);
-                _unscrambled = end;
-            }
-            return _file[..end];
-        }
-    }
-
-    static ReadResult ReadEntries(ref InPlaceReader reader, Action<string, byte[]> store)
-    {
-        var head = reader.UnscrambleTo(4);
-        if (head.Length < 4) return new ReadResult(0, 0, head.Length == 0 ? null : "the pack is shorter than its entry count");
-        int count = BinaryPrimitives.ReadInt32LittleEndian(head);
-        int pos = 4;
-        for (int i = 0; i < count; i++)
-        {
-            var bytes = reader.UnscrambleTo(pos + 5);
-            if (!TryRead7BitLength(bytes, ref pos, out int nameLength))
-                return new ReadResult(i, count, $"entry {i} has a malformed name length");
-            if ((long)pos + nameLength + 4 > reader.Length)
-                return new ReadResult(i, count, $"entry {i} ends inside its name or size");
-            bytes = reader.UnscrambleTo(pos + nameLength + 4);
-            string name = Encoding.UTF8.GetString(bytes.Slice(pos, nameLength));
-            pos += nameLength;
-            int size = BinaryPrimitives.ReadInt32LittleEndian(bytes[pos..]);
-            pos += 4;
-            if (size < 0 || size > reader.Length - pos) return new ReadResult(i, count, $"entry {i} ({name}) declares {size} bytes, more than the pack holds");
-            bytes = reader.UnscrambleTo(pos + size);
-            store(name, bytes.Slice(pos, size).ToArray());
+            found(name, pos, size);
             pos += size;
         }
         return new ReadResult(Math.Max(count, 0), count, null);

@@ -35,24 +35,14 @@ public sealed class ScriptPackTests
     }
 
     [Fact]
-    public void Reading_in_one_pass_matches_unscrambling_whole_then_reading_even_for_damaged_packs()
+    public void Substituting_a_large_array_on_several_cores_gives_the_table_lookup()
     {
-        Gen.Select(Gen.Select(Gen.String[0, 40], Gen.Byte.Array[0, 3000]).List[0, 8], Gen.Int[0, 100], Gen.Byte.Array[0, 40]).Sample((entries, cut, tail) =>
-        {
-            var file = ScriptPack.WriteScrambled(entries.Select(e => (e.Item1, e.Item2)), Keys);
-            file = [.. file.AsSpan(0, file.Length * cut / 100), .. tail];
-            var whole = (byte[])file.Clone();
-            ScriptPack.Substitute(whole, Keys.CopyScriptPackTable());
-            var expected = new List<(string, byte[])>();
-            var expectedResult = ScriptPack.Read(whole, (n, c) => expected.Add((n, c)));
-            var actual = new List<(string, byte[])>();
-            var actualResult = ScriptPack.UnscrambleAndRead(file, Keys.CopyScriptPackTable(), (n, c) => actual.Add((n, c)));
-            Assert.Equal(whole, file);
-            Assert.Equal(expectedResult.EntriesRead, actualResult.EntriesRead);
-            Assert.Equal(expectedResult.IsComplete, actualResult.IsComplete);
-            Assert.Equal(expected.Select(e => e.Item1), actual.Select(e => e.Item1));
-            Assert.Equal(expected.Select(e => e.Item2), actual.Select(e => e.Item2));
-        }, iter: 300);
+        var table = Keys.CopyScriptPackTable();
+        var data = new byte[5 * (1 << 20) + 77];
+        new Random(3).NextBytes(data);
+        var expected = data.Select(b => table[b]).ToArray();
+        ScriptPack.Substitute(data, table);
+        Assert.Equal(expected, data);
     }
 
     [Fact]

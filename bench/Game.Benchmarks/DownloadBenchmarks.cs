@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Assets;
+using Game.Packer;
+using Game.Services;
+
+namespace Game.Benchmarks;
+
+/// <summary>
+/// 200 bundle files, 50 MB in all, from the local content server: the package downloader (10 at
+/// a time, hashing and checking every file, writing it to the cache) against curl fetching the
+/// same files with --parallel --parallel-max 10 to disk. Goal: the downloader reaches at least
+/// 0.8 of curl's speed, that is a time ratio of at most 1.25.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+public class DownloadBenchmarks
+{
+    const int FileCount = 200;
+    const int TotalBytes = 50 << 20;
+
+    string _work = "";
+    LocalServices? _services;
+    AssetPackage? _package;
+    string _curlConfig = "";
+    string _curlOut = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _work = Directory.CreateTempSubdirectory("download-bench-").FullName;
+        var content = Path.Combine(_work, "content");
+        WriteContent(content);
+        var summary = ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { Platforms = ["win"] });
+        _services = Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions { ContentRoot = Path.Combine(_work, "tree") })).GetAwaiter().GetResult();
+        var baseUrl = $"{_services.BaseUri}content/win/1";
+
+        EngineRuntime.Reset();
+        Application.IsPlaying = true;
+        Application.PersistentDataPath = Path.Combine(_work, "data");
+        AssetPackages.Initialize();
+        _package = AssetPackages.CreatePackage("Game");
+        Pump(_package.InitializeAsync(new HostPlayModeParameters { RemoteServices = new Remote(baseUrl) }));
+        var version = Pump(_package.RequestPackageVersionAsync());
+        Pump(_package.UpdatePackageManifestAsync(version.PackageVersion));
+
+        _curlOut = Path.Combine(_work, "curl");
+        _curlConfig = Path.Combine(_work, "curl.conf");
+        File.WriteAllLines(_curlConfig, summary.Bundles.Where(b => b.Name.StartsWith("data", StringComparison.Ordinal))
+            .SelectMany(b => new[] { $"url = \"{baseUrl}/{b.FileName}\"", $"output = \"{Path.Combine(_curlOut, b.FileName)}\"" }));
+    }
+
+    static void WriteContent(string content)
+    {
+        var random = new Random(200);
+        var bundles = new List<string>();
+        var bytes = new byte[TotalBytes / FileCount];
+        for (int i = 0; i < FileCount; i++)
+        {
+            var dir = Path.Combine(content, "Res", "data", $"d{i:D3}");
+            Directory.CreateDirectory(dir);
+            random.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(dir, "blob.bin"), bytes);
+            bundles.Add($$"""{ "name": "data{{i:D3}}", "files": ["Res/data/d{{i:D3}}/**"] }""");
+        }
+        File.WriteAllText(Path.Combine(content, "build.json"), $$"""{ "package": "Game", "bundles": [ {{string.Join(",", bundles)}} ] }""");
+    }
+
+    [IterationSetup(Target = nameof(PackageDownloader))]
+    public void EmptyCache()
+    {
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(_package!.CacheFolder!, "bundles"))) File.Delete(file);
+    }
+
+    [IterationSetup(Target = nameof(CurlParallel10))]
+    public void EmptyCurlFolder()
+    {
+        if (Directory.Exists(_curlOut)) Directory.Delete(_curlOut, true);
+        Directory.CreateDirectory(_curlOut);
+    }
+
+    [Benchmark]
+    public long PackageDownloader()
+    {
+        var downloader = _package!.CreateResourceDownloader(10, 1, 60);
+        if (downloader.TotalDownloadCount != FileCount) throw new InvalidOperationException($"expected {FileCount} files, the downloader has {downloader.TotalDownloadCount}");
+        downloader.BeginDownload();
+        Pump(downloader);
+        if (!downloader.Succeeded) throw new InvalidOperationException(downloader.Error);
+        return downloader.CurrentDownloadBytes;
+    }
+
+    [Benchmark(Baseline = true)]
+    public int CurlParallel10()
+    {
+        using var curl = Process.Start(new ProcessStartInfo("curl", ["--silent", "--fail", "--parallel", "--parallel-max", "10", "--config", _curlConfig]) { UseShellExecute = false })!;
+        curl.WaitForExit();
+        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl exited with {curl.ExitCode}");
+        return curl.ExitCode;
+    }
+
+    /// <summary>The frame loop of the program, as fast as it can go, until the operation ends.</summary>
+    static T Pump<T>(T operation) where T : AsyncOperation
+    {
+        while (!operation.IsDone)
+        {
+            FrameLoop.Tick(1f / 60f);
+            Thread.Yield();
+        }
+        return operation;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        EngineRuntime.Reset();
+        if (_services is not null) Task.Run(() => _services.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        try { Directory.Delete(_work, true); } catch (IOException) { }
+    }
+
+    sealed class Remote(string baseUrl) : IRemoteServices
+    {
+        public string GetRemoteMainURL(string fileName) => baseUrl + "/" + fileName;
+        public string GetRemoteFallbackURL(string fileName) => baseUrl + "/" + fileName;
+    }
+}
