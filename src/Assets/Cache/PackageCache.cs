@@ -22,6 +22,8 @@ internal sealed class PackageCache
     readonly object _lock = new();
     readonly Dictionary<string, (long Size, string Hash)> _index;
     readonly HashSet<string> _verifiedThisRun = new(StringComparer.Ordinal);
+    bool _indexDirty;
+    long _lastIndexSave;
 
     public PackageCache(string packageName)
     {
@@ -74,16 +76,31 @@ internal sealed class PackageCache
         return true;
     }
 
-    /// <summary>Moves a verified download into place and records it. Thread-safe.</summary>
+    /// <summary>
+    /// Moves a verified download into place and records it. Thread-safe. The index is written
+    /// at most every half second here (and by <see cref="FlushIndex"/> when a download ends):
+    /// a file that is in place but not yet in the index is checked by its hash when it is next
+    /// asked for, so a lost index write costs a re-check, never a wrong answer.
+    /// </summary>
     public void Accept(string tempPath, BundleInfo bundle)
     {
         var target = BundlePath(bundle);
+        File.Move(tempPath, target, overwrite: true);
         lock (_lock)
         {
-            File.Move(tempPath, target, overwrite: true);
             _index[bundle.FileName] = (bundle.FileSize, bundle.FileHash);
             _verifiedThisRun.Add(bundle.FileName);
-            SaveIndexLocked();
+            _indexDirty = true;
+            if (Environment.TickCount64 - _lastIndexSave >= 500) SaveIndexLocked();
+        }
+    }
+
+    /// <summary>Writes the index if it changed since it was last written.</summary>
+    public void FlushIndex()
+    {
+        lock (_lock)
+        {
+            if (_indexDirty) SaveIndexLocked();
         }
     }
 
@@ -242,5 +259,7 @@ internal sealed class PackageCache
             w.WriteEndObject();
         }
         WriteAtomically(Path.Combine(Root, IndexFileName), buffer.ToArray());
+        _indexDirty = false;
+        _lastIndexSave = Environment.TickCount64;
     }
 }

@@ -80,7 +80,12 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         var queue = new ConcurrentQueue<BundleInfo>(_files);
         var workers = new Task[Math.Min(MaxConcurrentFiles, _files.Count)];
         for (int i = 0; i < workers.Length; i++) workers[i] = Task.Run(() => WorkAsync(queue));
-        Task.WhenAll(workers).ContinueWith(_ => MainThread.Post(() => End()), TaskScheduler.Default);
+        Task.WhenAll(workers).ContinueWith(_ =>
+        {
+            try { _cache?.FlushIndex(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"The cache index could not be written: {e.Message}"); }
+            MainThread.Post(() => End());
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Stops the download; files in flight are abandoned and nothing partial is kept.</summary>

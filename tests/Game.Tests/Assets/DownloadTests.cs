@@ -163,6 +163,24 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
+    public void Without_the_cache_index_cached_files_are_checked_by_their_hash_and_only_good_ones_count()
+    {
+        using var served = ServedPackage.Start();
+        var package = NewHostPackage(served.BaseUrl());
+        Assert.True(UpdateAndDownload(package).Succeeded);
+        File.Delete(Path.Combine(package.CacheFolder!, "index.json"));
+        var images = served.Manifest().FindBundle("images")!;
+        var path = Path.Combine(package.CacheFolder!, "bundles", images.FileName);
+        var bytes = File.ReadAllBytes(path);
+        bytes[40] ^= 1;
+        File.WriteAllBytes(path, bytes);
+
+        AssetPackages.DestroyPackage("Game");
+        package = NewHostPackage(served.BaseUrl());
+        Assert.Equal([images.FileName], package.CreateResourceDownloader(10, 1, 2).Files.Select(f => f.FileName));
+    }
+
+    [Fact]
     public void No_more_than_ten_of_twenty_five_files_are_requested_at_once()
     {
         using var served = ServedPackage.Start(editContent: content => ManyBundles.Write(content, 24));
