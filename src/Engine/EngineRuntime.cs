@@ -20,6 +20,10 @@ public static class EngineRuntime
         BuiltinResources.Reset();
         AssetReferences.Reset();
         Application.Reset();
+        Application.ResetBrowserOpener();
+        Clipboard.Reset();
+        Network.Reset();
+        AndroidBridge.Reset();
         Screen.Reset();
         Lifecycle.ResetCounters();
         ResetHooks?.Invoke();

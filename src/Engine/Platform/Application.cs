@@ -14,7 +14,7 @@ public enum RuntimePlatform
 /// folders, focus and pause. Backends report focus and pause changes through
 /// <see cref="SetFocused"/> and <see cref="SetPaused"/>.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     static int s_targetFrameRate = -1;
 
