@@ -1,0 +1,57 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Game;
+
+/// <summary>
+/// The platform settings document fetched at start, with a string lookup by key. A parsed
+/// document may move the CDN base URL ("resourceUpdateUrl").
+/// </summary>
+public static class PlatformSettings
+{
+    static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    static PlatformSettings() => Engine.EngineRuntime.ResetHooks += static () => jsonData = null;
+
+    /// <summary>The last document parsed; null until the first success.</summary>
+    public static JsonNode? jsonData;
+
+    /// <summary>Takes the text as the new document; text that is not JSON, or is JSON null, leaves the old one.</summary>
+    public static bool ParseData(string text)
+    {
+        if (text is null) return false;
+        JsonNode? parsed;
+        try
+        {
+            parsed = JsonNode.Parse(text);
+            // Members are read lazily; reading them once here turns a bad document (such as
+            // one with a repeated key) into a parse failure instead of a later surprise.
+            if (parsed is JsonObject obj) _ = obj.Count;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+        if (parsed is null) return false;
+        jsonData = parsed;
+        UpdateData();
+        return true;
+    }
+
+    /// <summary>Moves the CDN base URL to "resourceUpdateUrl" when that is not empty.</summary>
+    public static void UpdateData()
+    {
+        var url = Get("resourceUpdateUrl");
+        if (!string.IsNullOrEmpty(url)) GameConst.CdnUrl = url;
+    }
+
+    /// <summary>A string member's string, any other member's JSON text; "" when missing or before any document.</summary>
+    public static string Get(string key)
+    {
+        if (jsonData is not JsonObject obj || key is null || !obj.TryGetPropertyValue(key, out var value)) return "";
+        if (value is null) return "null";
+        if (value is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        return value.ToJsonString(TextOptions);
+    }
+}
