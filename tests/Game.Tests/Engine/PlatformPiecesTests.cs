@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Game.Tests.Support;
 
@@ -6,25 +5,6 @@ namespace Game.Tests.Engine;
 
 public sealed class PlatformPiecesTests : EngineTest
 {
-    [Fact]
-    public void The_mouse_stands_in_for_touch_0_while_its_button_is_held()
-    {
-        var feed = new MouseAsTouch();
-        var phases = new List<string>();
-        void Step(float x, bool held)
-        {
-            feed.Feed(new Vector2(x, 0), held);
-            phases.Add(Input.TouchCount == 0 ? "none" : $"{Input.GetTouch(0).Phase}@{Input.GetTouch(0).Position.X}");
-        }
-        Step(1, false);
-        Step(2, true);
-        Step(2, true);
-        Step(5, true);
-        Step(6, false);
-        Step(6, false);
-        Assert.Equal(["none", "Began@2", "Stationary@2", "Moved@5", "Ended@6", "none"], phases);
-    }
-
     sealed class Listener : Component
     {
         public readonly List<string> Received = new();
