@@ -1,110 +1,97 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 
 namespace Game;
 
 /// <summary>
-/// Values of the build: where the game's web services are. They live in "build-settings.json"
-/// beside the program; the App may replace them (command line, embedded local services)
-/// before the host first reads <see cref="Current"/>.
+/// Values of the build: the web service hosts and the legal notice texts. They ship in
+/// "build-settings.json" beside the program; the program's settings file and command line
+/// may replace any of them (the embedded local services point the hosts at themselves).
 /// </summary>
-public sealed record BuildSettings
+public sealed class BuildSettings
 {
     public const string FileName = "build-settings.json";
 
-    /// <summary>Base URL of the content delivery network that serves the asset files.</summary>
-    public string CdnUrl { get; init; } = "http://127.0.0.1:5080/content/";
+    /// <summary>Base URL of the content delivery network, ending with "/".</summary>
+    public string CdnUrl { get; set; } = "https://cdn.game.example/res/";
 
-    /// <summary>The game's public web API, scheme and host without a trailing "/".</summary>
-    public string ApiHost { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>The maker's public web API (HTTPS).</summary>
+    public string ApiHost { get; set; } = "https://api.game.example";
 
-    /// <summary>The LAN test server that stands in for the API host outside the public environment.</summary>
-    public string LanHost { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>The LAN test server (plain HTTP with its own port).</summary>
+    public string LanHost { get; set; } = "http://192.168.1.10:8080";
 
-    /// <summary>The privacy-page site.</summary>
-    public string PrivacyHost { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>The maker's privacy-page site.</summary>
+    public string PrivacyHost { get; set; } = "http://privacy.game.example";
 
-    /// <summary>The API host for an SDK environment: only 1 (public) picks the public one.</summary>
-    public string ApiHostFor(int envType) => envType == 1 ? ApiHost : LanHost;
+    /// <summary>Legal notice A: age advisory and playing-time reminder, publisher, operator, rights holders, numbers.</summary>
+    public string NoticeTextA { get; set; } = "";
+
+    /// <summary>Filing link A: one line of UI markup linking to the filing authority.</summary>
+    public string FilingLinkA { get; set; } = "";
+
+    /// <summary>Legal notice B (the Morvend edition), first and second part, and its filing link.</summary>
+    public string NoticeTextB1 { get; set; } = "";
+    public string NoticeTextB2 { get; set; } = "";
+    public string FilingLinkB { get; set; } = "";
 
     static BuildSettings? s_current;
 
-    /// <summary>The settings in force; read from the file beside the program on first use.</summary>
+    /// <summary>The settings in force: loaded from the file beside the program on first use.</summary>
     public static BuildSettings Current
     {
-        get => s_current ??= LoadBesideProgram();
-        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_current ??= LoadDefault();
+        set => s_current = value;
     }
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+    static readonly JsonSerializerOptions s_json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
-    /// <summary>Reads a settings file; a missing file gives the defaults, a broken one an error.</summary>
+    public static BuildSettings LoadDefault() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
+
+    /// <summary>Reads a settings file; a missing file gives the defaults, a broken one a clear error.</summary>
     public static BuildSettings Load(string path)
     {
-        if (!File.Exists(path)) return new BuildSettings();
-        return Parse(File.ReadAllText(path), path);
-    }
-
-    /// <summary>Members left out keep their defaults; members this class does not know are ignored.</summary>
-    public static BuildSettings Parse(string json, string source = "build settings")
-    {
-        JsonDocument doc;
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Build settings {path} not found; using built-in defaults.");
+            return new BuildSettings();
+        }
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return JsonSerializer.Deserialize<BuildSettings>(File.ReadAllBytes(path), s_json) ?? new BuildSettings();
         }
         catch (JsonException e)
         {
-            throw new FormatException($"{source}: not valid JSON ({e.Message}).", e);
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{source}: the settings must be a JSON object.");
-            var defaults = new BuildSettings();
-            return new BuildSettings
-            {
-                CdnUrl = Url(root, "cdnUrl", defaults.CdnUrl, source),
-                ApiHost = Host(root, "apiHost", defaults.ApiHost, source),
-                LanHost = Host(root, "lanHost", defaults.LanHost, source),
-                PrivacyHost = Host(root, "privacyHost", defaults.PrivacyHost, source),
-            };
+            throw new InvalidDataException($"Build settings {path} are not valid JSON: {e.Message}", e);
         }
     }
 
-    /// <summary>Checks a URL given on the command line or by code the same way the file is checked.</summary>
-    public static string CheckUrl(string value, string name) => Check(value, name, "command line");
-
-    public static string CheckHost(string value, string name) => Check(value, name, "command line").TrimEnd('/');
-
-    static string Url(JsonElement root, string name, string fallback, string source)
+    /// <summary>Overlays the members present in a JSON file (for example the user's settings file).</summary>
+    public void Overlay(string path)
     {
-        if (!root.TryGetProperty(name, out var value)) return fallback;
-        if (value.ValueKind != JsonValueKind.String) throw new FormatException($"{source}: \"{name}\" must be a string.");
-        return Check(value.GetString()!, name, source);
-    }
-
-    static string Host(JsonElement root, string name, string fallback, string source) => Url(root, name, fallback, source).TrimEnd('/');
-
-    static string Check(string value, string name, string source)
-    {
-        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new FormatException($"{source}: \"{name}\" must be an absolute http or https URL, not \"{value}\".");
-        return value;
-    }
-
-    static BuildSettings LoadBesideProgram()
-    {
-        try
+        var other = Load(path);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var prop in typeof(BuildSettings).GetProperties())
         {
-            return Load(DefaultPath);
-        }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The build settings could not be read, the defaults are used: {e.Message}");
-            return new BuildSettings();
+            if (!prop.CanWrite || prop.GetIndexParameters().Length > 0) continue;
+            foreach (var member in doc.RootElement.EnumerateObject())
+                if (string.Equals(member.Name, prop.Name, StringComparison.OrdinalIgnoreCase))
+                    prop.SetValue(this, prop.GetValue(other));
         }
     }
 
-    internal static void ResetToFile() => s_current = null;
+    public BuildSettings Clone() => (BuildSettings)MemberwiseClone();
+
+    [JsonIgnore]
+    internal static bool IsLoaded => s_current is not null;
+
+    internal static void Reset() => s_current = null;
 }

@@ -1,2 +1,0 @@
-namespace Engine.Assets;
-internal static class LayerInfo { }

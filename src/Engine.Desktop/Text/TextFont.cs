@@ -1,0 +1,178 @@
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Desktop.Text;
+
+/// <summary>
+/// The one font that the window measures and draws text with: an atlas of the glyphs seen so
+/// far, rasterised at <see cref="BaseSize"/> and scaled to the size asked for. Each glyph comes
+/// from the first font file that has it (Latin first, then the Chinese fallback), sized so
+/// that the files' em squares match and moved onto a common baseline. The atlas starts with
+/// ASCII and grows when a text needs a glyph it lacks, rebuilt at most once per frame;
+/// codepoints that wait for the next frame draw as "?" until then.
+/// </summary>
+internal sealed unsafe class TextFont : IDisposable
+{
+    /// <summary>Pixel height the glyphs are rasterised at; drawing scales from it.</summary>
+    public const int BaseSize = 48;
+
+    const int Padding = 4;
+
+    readonly FontFile[] _files;
+    readonly bool _uploadTexture;
+    readonly HashSet<int> _inAtlas = new();
+    readonly HashSet<int> _waiting = new();
+    Font _font;
+    bool _built;
+    int _frame;
+    int _rebuiltAtFrame = -1;
+
+    /// <param name="files">Font files in order of preference.</param>
+    /// <param name="uploadTexture">False builds the glyph tables only, with no GPU texture (no window needed).</param>
+    public TextFont(IReadOnlyList<FontFile> files, bool uploadTexture)
+    {
+        if (files.Count == 0) throw new ArgumentException("At least one font file is needed.", nameof(files));
+        _files = [.. files];
+        _uploadTexture = uploadTexture;
+        RaylibLog.Quiet();
+        for (int c = 32; c < 127; c++) _waiting.Add(c);
+        Rebuild();
+    }
+
+    public static TextFont LoadFromFolder(string folder, bool uploadTexture) =>
+        new([FontFile.Load(Path.Combine(folder, "DejaVuSans.ttf")), FontFile.Load(Path.Combine(folder, "DroidSansFallbackFull.ttf"))], uploadTexture);
+
+    public Font Font => _font;
+
+    /// <summary>How many times the atlas has been built; for tests and diagnostics.</summary>
+    public int BuildCount { get; private set; }
+
+    /// <summary>Marks the start of a drawn frame: codepoints that waited are added now.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_waiting.Count > 0) Rebuild();
+    }
+
+    /// <summary>Makes sure the atlas holds the text's glyphs, rebuilding it now unless this frame already did.</summary>
+    public void Require(string text)
+    {
+        bool added = false;
+        foreach (var rune in text.AsSpan().EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp < 32 || _inAtlas.Contains(cp)) continue;
+            added |= _waiting.Add(cp);
+        }
+        if (added && _rebuiltAtFrame != _frame) Rebuild();
+    }
+
+    /// <summary>True when the atlas holds a real glyph for the codepoint (not a stand-in).</summary>
+    public bool HasGlyph(int codepoint)
+    {
+        for (int i = 0; i < _font.GlyphCount; i++)
+        {
+            var g = _font.Glyphs[i];
+            if (g.Value == codepoint) return g.Image.Data != null || g.AdvanceX > 0;
+        }
+        return false;
+    }
+
+    void Rebuild()
+    {
+        _rebuiltAtFrame = _frame;
+        foreach (int cp in _waiting) _inAtlas.Add(cp);
+        _waiting.Clear();
+
+        var codepoints = new int[_inAtlas.Count];
+        _inAtlas.CopyTo(codepoints);
+        Array.Sort(codepoints);
+        int count = codepoints.Length;
+        GlyphInfo* glyphs = Rasterise(_files[0], BaseSize, codepoints, count);
+        for (int f = 1; f < _files.Length; f++) FillGaps(glyphs, count, _files[f]);
+        count = DropMissing(glyphs, count);
+
+        Rectangle* recs = null;
+        RlImage atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, Padding, 0);
+        RlTexture texture = default;
+        if (_uploadTexture)
+        {
+            texture = Raylib.LoadTextureFromImage(atlas);
+            // Text is mostly drawn smaller than it is rasterised; mipmaps keep it from shimmering.
+            Raylib.GenTextureMipmaps(&texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        Raylib.UnloadImage(atlas);
+
+        Release();
+        _font = new Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        _built = true;
+        BuildCount++;
+    }
+
+    static GlyphInfo* Rasterise(FontFile file, int pixelHeight, int[] codepoints, int count)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* ttf = file.Bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(ttf, file.Bytes.Length, pixelHeight, cps, count, FontType.Default);
+        if (glyphs == null) throw new InvalidDataException($"The font file {file.Path} could not be read.");
+        return glyphs;
+    }
+
+    /// <summary>Replaces the glyphs that the earlier files lack with this file's, where it has them.</summary>
+    void FillGaps(GlyphInfo* glyphs, int count, FontFile file)
+    {
+        var gaps = new List<int>();
+        for (int i = 0; i < count; i++) if (!IsReal(glyphs[i])) gaps.Add(i);
+        if (gaps.Count == 0) return;
+
+        var primary = _files[0];
+        int pixelHeight = (int)MathF.Round(BaseSize * primary.EmPerPixelHeight / file.EmPerPixelHeight);
+        int baselineShift = primary.BaselineAt(BaseSize) - file.BaselineAt(pixelHeight);
+        var codepoints = new int[gaps.Count];
+        for (int j = 0; j < gaps.Count; j++) codepoints[j] = glyphs[gaps[j]].Value;
+
+        GlyphInfo* found = Rasterise(file, pixelHeight, codepoints, codepoints.Length);
+        for (int j = 0; j < gaps.Count; j++)
+        {
+            if (IsReal(found[j]))
+            {
+                Raylib.UnloadImage(glyphs[gaps[j]].Image);
+                glyphs[gaps[j]] = found[j];
+                glyphs[gaps[j]].OffsetY += baselineShift;
+            }
+            else Raylib.UnloadImage(found[j].Image);
+        }
+        // The images now belong to the main table or are freed; only the array goes.
+        Raylib.MemFree(found);
+    }
+
+    /// <summary>Leaves out codepoints no file has, so drawing falls back to "?" for them.</summary>
+    static int DropMissing(GlyphInfo* glyphs, int count)
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (IsReal(glyphs[i])) glyphs[kept++] = glyphs[i];
+            else Raylib.UnloadImage(glyphs[i].Image);
+        }
+        return kept;
+    }
+
+    static bool IsReal(in GlyphInfo g) => g.Image.Data != null || g.AdvanceX > 0;
+
+    void Release()
+    {
+        if (!_built) return;
+        // Freed piece by piece: raylib's own font unloading skips fonts it mistakes for its default one.
+        Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+        Raylib.MemFree(_font.Recs);
+        if (_font.Texture.Id != 0) Raylib.UnloadTexture(_font.Texture);
+        _font = default;
+        _built = false;
+    }
+
+    public void Dispose() => Release();
+}

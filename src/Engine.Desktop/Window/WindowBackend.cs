@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Engine.Desktop.Imaging;
+using Engine.Desktop.Rendering;
+using Engine.Desktop.Text;
+using Raylib_cs;
+
+namespace Engine.Desktop.Window;
+
+/// <summary>
+/// The loop's backend in a resizable raylib window: reads input and window state before the
+/// frame, clears with the main camera's background, draws the world and then the screen
+/// components, and paces frames to <see cref="Application.TargetFrameRate"/>.
+/// </summary>
+internal sealed class WindowBackend : IFrameBackend
+{
+    const int MinWidth = 320, MinHeight = 180;
+
+    readonly WindowInput _input = new();
+    readonly WorldRenderer _world = new();
+    readonly Stopwatch _clock = new();
+    readonly Action<int> _onTargetFrameRateChanged;
+    readonly TextFont _font;
+    readonly TextureCache _textures;
+    readonly RaylibCanvas _canvas;
+    double _lastFrameStart = -1;
+    int _appliedFrameRate;
+    bool _closed;
+
+    public WindowBackend(DesktopOptions options)
+    {
+        RequireDisplay();
+        RaylibLog.Quiet();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title.Length > 0 ? options.Title : Application.ProductName);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL driver); run with --headless instead.");
+        try
+        {
+            // Escape belongs to the game; the window closes only from its close button.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            _font = TextFont.LoadFromFolder(options.FontFolderOrDefault, uploadTexture: true);
+            _textures = new TextureCache();
+            _canvas = new RaylibCanvas(_font, _textures);
+        }
+        catch
+        {
+            _font?.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+        // Raised wherever the game sets the rate; a change from another thread is picked up next frame.
+        _onTargetFrameRateChanged = _ => { if (MainThread.IsMainThread) ApplyPacing(); };
+        Application.TargetFrameRateChanged += _onTargetFrameRateChanged;
+        UpdateScreenSize();
+        ApplyPacing();
+        _clock.Start();
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public float BeginFrame()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        // The first frame has no previous one to measure from; it counts as one nominal frame.
+        float seconds = _lastFrameStart < 0 ? 1f / _appliedFrameRate : (float)(now - _lastFrameStart);
+        _lastFrameStart = now;
+
+        UpdateScreenSize();
+        Application.SetFocused(Raylib.IsWindowFocused());
+        Application.SetPaused(Raylib.IsWindowMinimized());
+        ApplyPacing();
+        _input.Poll();
+        return seconds;
+    }
+
+    public void Render(string? screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibSpace.ToRaylib(WorldRenderer.ClearColor()));
+        _world.Draw();
+        _canvas.BeginFrame();
+        ScreenDrawable.DrawAll(_canvas);
+        _canvas.EndFrame();
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+    }
+
+    public void Present() => Raylib.EndDrawing();
+
+    public void CaptureFinalFrame(string screenshotPath)
+    {
+        Render(screenshotPath);
+        Present();
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        // Draw what is still batched, then read the back buffer before it is swapped away.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        byte[] png;
+        try
+        {
+            png = RaylibImageCodec.Export(image, ".png\0"u8);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        File.WriteAllBytes(path, png);
+        Log.Info($"Screenshot saved to {path}");
+    }
+
+    void UpdateScreenSize()
+    {
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    void ApplyPacing()
+    {
+        if (_closed) return;
+        int fps = FramePacing.FramesPerSecond(Application.TargetFrameRate, Application.IsFocused, Application.IsPaused, Application.RunInBackground);
+        if (fps == _appliedFrameRate) return;
+        Raylib.SetTargetFPS(fps);
+        _appliedFrameRate = fps;
+    }
+
+    static void RequireDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        throw new InvalidOperationException(
+            "No display to open the window on (DISPLAY is not set). Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" <command>.");
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Application.TargetFrameRateChanged -= _onTargetFrameRateChanged;
+        _textures.Dispose();
+        _font.Dispose();
+        Raylib.CloseWindow();
+    }
+}
