@@ -19,6 +19,10 @@ public sealed class GameHttpManager : Component
     /// <summary>The single live manager; null until the first one is created.</summary>
     public static GameHttpManager? Instance { get; private set; }
 
+    /// <summary>The live manager, or a clear error when the boot scene carries none.</summary>
+    internal static GameHttpManager Required =>
+        Instance.IsNull() ? throw new InvalidOperationException("There is no GameHttpManager: the boot scene must carry one before the patch flow starts.") : Instance!;
+
     protected override void OnCreate()
     {
         if (!Instance.IsNull() && Instance != this)

@@ -36,7 +36,7 @@ public sealed class SdkManager : Component
     internal static Type DefaultAdapter() => MobileAdapter is { } mobile && Application.IsMobilePlatform ? mobile : typeof(KeloSdk);
 
     /// <summary>The adapter for mobile platforms, registered by the layer that provides it.</summary>
-    public static Type? MobileAdapter { get; set; }
+    public static Type? MobileAdapter { get; set; } = typeof(SdkBridge);
 
     internal SdkBase? Adapter => m_Sdk;
 
