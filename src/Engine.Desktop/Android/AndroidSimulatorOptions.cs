@@ -11,6 +11,9 @@ public sealed class AndroidSimulatorOptions
 
     public string BundleId { get; set; } = "com.game.android.sim";
 
+    /// <summary>Methods that raise a Java exception when called, for trying the error paths.</summary>
+    public HashSet<string> FailingMethods { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The Wi-Fi signal in dBm that GetWifiLevel scales into levels.</summary>
     public int WifiRssi { get; set; } = -60;
 

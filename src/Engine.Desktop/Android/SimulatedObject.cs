@@ -9,19 +9,22 @@ internal abstract class SimulatedObject(AndroidSimulator simulator, string class
 
     public string ClassName { get; } = className;
 
-    public void Call(string method, params object?[] args)
-    {
-        Simulator.Record(ClassName, method, args);
-        Invoke(method, args);
-    }
+    public void Call(string method, params object?[] args) => Run(method, args);
 
     public T Call<T>(string method, params object?[] args)
     {
-        Simulator.Record(ClassName, method, args);
-        var answer = Invoke(method, args);
+        var answer = Run(method, args);
         if (answer is T typed) return typed;
         if (answer is null && default(T) is null) return default!;
         throw new AndroidException($"java.lang.ClassCastException: {ClassName}.{method} answered {answer?.GetType().Name ?? "null"}, not {typeof(T).Name}");
+    }
+
+    object? Run(string method, object?[] args)
+    {
+        Simulator.Record(ClassName, method, args);
+        if (Simulator.Options.FailingMethods.Contains(method))
+            throw new AndroidException($"java.lang.RuntimeException: {ClassName}.{method} failed");
+        return Invoke(method, args);
     }
 
     /// <summary>Runs the method; null for methods that return nothing.</summary>
