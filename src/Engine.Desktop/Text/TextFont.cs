@@ -38,6 +38,7 @@ internal sealed unsafe class TextFont : IDisposable
         RaylibLog.Quiet();
         for (int c = 32; c < 127; c++) _waiting.Add(c);
         Rebuild();
+        _rebuiltAtFrame = -1; // the first build belongs to no frame
     }
 
     public static TextFont LoadFromFolder(string folder, bool uploadTexture) =>
