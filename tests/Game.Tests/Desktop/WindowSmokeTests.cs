@@ -15,6 +15,7 @@ public sealed class WindowSmokeTests : EngineTest
     const int W = 800, H = 450;
     const float TextSize = 32;
     static readonly Color Background = new(0.1f, 0.1f, 0.3f);
+    static readonly Color Magenta = new(1, 0, 1);
     static readonly string Questions = new('?', TextFontTests.ModeText.Length);
 
     /// <summary>Draws nothing; looks at the window's font and texture cache while the window is open.</summary>
@@ -36,6 +37,12 @@ public sealed class WindowSmokeTests : EngineTest
         public override void Draw(ICanvas canvas)
         {
             var window = Assert.IsType<RaylibCanvas>(canvas);
+            // Nested clips intersect: only x 620..640, y 20..60 of this fill shows.
+            canvas.PushClip(new RectF(600, 20, 40, 40));
+            canvas.PushClip(new RectF(620, 0, 100, 100));
+            canvas.FillRect(new RectF(580, 0, 200, 100), Magenta);
+            canvas.PopClip();
+            canvas.PopClip();
             if (Time.FrameCount == 3)
             {
                 foreach (var rune in (TextFontTests.ModeText + TextFontTests.LoadingText).EnumerateRunes())
@@ -48,9 +55,7 @@ public sealed class WindowSmokeTests : EngineTest
     [Fact]
     public void A_window_draws_chinese_text_and_images_into_its_screenshot()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("This test opens a window and needs an X display. Run the tests under a virtual one: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test tests/Game.Tests");
-
+        RequireDisplay();
         var shot = Path.Combine(DataFolder, "shots", "window.png");
         Probe? probe = null;
         int frames = DesktopHost.Run(new DesktopOptions { Width = W, Height = H, MaxFrames = 3, ScreenshotPath = shot, ScreenshotAfterFrames = 3 }, () =>
@@ -79,21 +84,80 @@ public sealed class WindowSmokeTests : EngineTest
         Assert.Equal((W, H), (w, h));
         var px = new Pixels(w, h, rgba);
 
-        Assert.Equal(RaylibSpace.ToRaylib(Background), px.At(5, 5), Close);
+        var background = RaylibSpace.ToRaylib(Background);
+        Assert.Equal(background, px.At(5, 5), Close);
         Assert.Equal(new Raylib_cs.Color(0, 255, 0, 255), px.At(W / 2, (int)(0.88f * H)), Close);          // plain colour image
         Assert.Equal(new Raylib_cs.Color(0, 0, 255, 255), px.At((int)(0.15f * W) - 30, (int)(0.88f * H)), Close); // re-uploaded texture
         Assert.Equal(new Raylib_cs.Color(255, 255, 255, 255), px.At((int)(0.85f * W), (int)(0.88f * H)), Close); // destroyed texture: plain white rect
+
+        var magenta = RaylibSpace.ToRaylib(Magenta);
+        Assert.Equal(magenta, px.At(630, 40), Close);
+        Assert.Equal(background, px.At(610, 40), Close);
+        Assert.Equal(background, px.At(700, 40), Close);
+        Assert.Equal(background, px.At(630, 70), Close);
 
         int textRows = (int)TextSize;
         var mode = px.Band((int)(0.2f * H), textRows);
         var questions = px.Band((int)(0.4f * H), textRows);
         var loading = px.Band((int)(0.6f * H), textRows);
-        var background = RaylibSpace.ToRaylib(Background);
         foreach (var band in new[] { mode, questions, loading })
             Assert.True(Pixels.CountDiffering(band, background) > 300, "a line of text left no ink");
         // Glyphs that fell back to "?" would draw exactly the line of question marks.
         Assert.True(Pixels.CountDiffering(mode, questions) > 300, "the Chinese line looks like question marks");
         Assert.True(Pixels.CountDiffering(mode, loading) > 300, "two different Chinese lines look the same");
+    }
+
+    [Fact]
+    public void Quitting_ends_the_window_loop_and_the_screenshot_is_taken_at_exit()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(DataFolder, "at-exit.png");
+        int frames = DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, ScreenshotPath = shot }, () =>
+        {
+            new SceneObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.Red;
+            new SceneObject("quitter").AddComponent<QuitOnSecondFrame>();
+        });
+
+        Assert.Equal(2, frames);
+        var (w, h, rgba) = ImageCodec.Current.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((320, 200), (w, h));
+        Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), new Pixels(w, h, rgba).At(160, 100), Close);
+    }
+
+    sealed class QuitOnSecondFrame : Component
+    {
+        protected internal override void OnUpdate()
+        {
+            if (Time.FrameCount == 2) Application.Quit();
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_refuses_to_open_and_says_how_to_run()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            bool built = false;
+            var e = Assert.Throws<InvalidOperationException>(() => DesktopHost.Run(new DesktopOptions { MaxFrames = 1 }, () => built = true));
+            Assert.Contains("--headless", e.Message);
+            Assert.Contains("xvfb-run", e.Message);
+            Assert.False(built);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("This test opens a window and needs an X display. Run the tests under a virtual one: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test tests/Game.Tests");
     }
 
     static void AddText(string text, float anchorY)
