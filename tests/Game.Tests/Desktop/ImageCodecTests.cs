@@ -12,6 +12,15 @@ public sealed class ImageCodecTests
     static readonly IImageCodec Codec = RaylibImageCodec.Instance;
 
     [Fact]
+    public void Textures_decode_through_the_installed_codec_without_a_loop()
+    {
+        global::Engine.Desktop.DesktopHost.InstallImageCodec();
+        var texture = Texture2D.Decode(Convert.FromBase64String(TwoByTwoPng));
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        Assert.Equal(texture.Pixels, Codec.Decode(texture.EncodeToPng()).Rgba);
+    }
+
+    [Fact]
     public void Decodes_a_png_to_rgba_rows_from_the_top()
     {
         var (w, h, rgba) = Codec.Decode(Convert.FromBase64String(TwoByTwoPng));
