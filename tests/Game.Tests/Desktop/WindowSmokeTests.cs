@@ -154,11 +154,7 @@ public sealed class WindowSmokeTests : EngineTest
         }
     }
 
-    static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("This test opens a window and needs an X display. Run the tests under a virtual one: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test tests/Game.Tests");
-    }
+    static void RequireDisplay() => WindowTestGuard.RequireDisplay();
 
     static void AddText(string text, float anchorY)
     {
