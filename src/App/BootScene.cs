@@ -4,7 +4,7 @@ namespace Game.App;
 
 /// <summary>
 /// Builds the boot scene in code: the main camera, the SDK manager with its inactive game node,
-/// the boot component and the splash screen.
+/// the HTTP manager, the boot component and the splash screen.
 /// </summary>
 public static class BootScene
 {
@@ -19,6 +19,8 @@ public static class BootScene
         gameNode.SetActive(false);
         var sdk = sdkObject.AddComponent<SdkManager>();
         sdk.m_GameNode = gameNode;
+
+        new SceneObject("GameHttpManager").AddComponent<GameHttpManager>();
 
         new SceneObject("Main").AddComponent<Main>();
 

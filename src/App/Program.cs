@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Android;
+using Engine.Desktop.Platform;
 using Game.Services;
 
 namespace Game.App;
@@ -42,6 +44,9 @@ public static class AppMain
             if (options.ContentUrl is null && options.ApiHost is null)
                 services = EmbeddedServices.StartAsync(settings, contentRoot: null, options.LogRequests).GetAwaiter().GetResult();
             BuildSettings.Current = settings;
+            if (options.Platform == "android")
+                AndroidSimulator.Install(AndroidSimulatorOptions.ForHosts(settings.ApiHost, settings.LanHost, settings.PrivacyHost));
+            if (!options.Headless) DesktopBrowserOpener.Install();
             Log.Info($"Data folder: {Application.PersistentDataPath} (log: {file.FilePath})");
 
             DesktopHost.Run(new DesktopOptions
