@@ -122,6 +122,10 @@ public static partial class Application
         PauseChanged = null;
         Quitting = null;
         QuitRequested = false;
+        // Tests point these elsewhere; a fresh engine finds the program's own folders again.
+        StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        BuiltinResourcesPath = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+        DataPath = AppContext.BaseDirectory.TrimEnd('/', '\\');
     }
 }
 
