@@ -36,9 +36,13 @@ public sealed class AppOptions
 
     public bool LogRequests { get; set; }
 
+    /// <summary>Headless frames run back to back instead of lasting 1/60 s of real time each.</summary>
+    public bool Fast { get; set; }
+
     public const string Usage = """
         Usage: Game [options]
-          --headless            run without a window (fixed 1/60 s frames)
+          --headless            run without a window (fixed 1/60 s frames, paced in real time)
+          --fast                with --headless: run frames back to back
           --frames N            stop after N frames
           --screenshot FILE     save a PNG of the window (after --screenshot-frame N, else at exit)
           --screenshot-frame N  the frame after which the screenshot is taken
@@ -78,6 +82,7 @@ public sealed class AppOptions
                     o.Height = PositiveInt(parts[1], "--size");
                     break;
                 case "--log-requests": o.LogRequests = true; break;
+                case "--fast": o.Fast = true; break;
                 case "--help" or "-h": throw new ArgumentException(Usage);
                 default: throw new ArgumentException($"Unknown option {args[i]}.\n{Usage}");
             }

@@ -55,6 +55,7 @@ public static class AppMain
                 Height = options.Height,
                 Title = Application.ProductName,
                 Headless = options.Headless,
+                PaceHeadless = !options.Fast,
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterFrames = options.ScreenshotFrame,
