@@ -1,0 +1,17 @@
+namespace Engine.Scripting.Binding;
+
+/// <summary>The names scripts see for host types: the table path, "Game.Util".</summary>
+internal static class TypeNames
+{
+    public static string Of(Type? t)
+    {
+        if (t is null) return "nil";
+        int kind = ValueKinds.IndexOf(t);
+        if (kind >= 0) return "Engine." + ValueKinds.Names[kind];
+        if (t == typeof(string)) return "string";
+        if (t == typeof(byte[])) return "string of bytes";
+        if (t.IsPrimitive || t.IsEnum) return "number";
+        if (t.IsGenericType) return t.Name[..t.Name.IndexOf('`')];
+        return (t.FullName ?? t.Name).Replace('+', '.');
+    }
+}
