@@ -22,6 +22,11 @@ public static class EngineRuntime
         Application.Reset();
         Screen.Reset();
         Lifecycle.ResetCounters();
+        Tweens.Reset();
+        QualitySettings.Reset();
+        AudioSource.Reset();
+        AudioListener.Reset();
+        Profiler.Reset();
         ResetHooks?.Invoke();
     }
 

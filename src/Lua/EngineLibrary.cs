@@ -5,7 +5,12 @@ internal static class EngineLibrary
 {
     public static readonly Type[] Types =
     [
-        typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Transform),
+        typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Transform), typeof(Camera),
+        typeof(Time), typeof(Application), typeof(RuntimePlatform), typeof(Screen), typeof(QualitySettings), typeof(SystemInfo),
+        typeof(Log), typeof(LogType), typeof(Profiler),
+        typeof(AudioClip), typeof(AudioSource), typeof(AudioListener),
+        typeof(KeyCode), typeof(ScreenImage), typeof(ScreenText),
+        typeof(Tweens), typeof(Tween), typeof(Sequence), typeof(Ease), typeof(LoopType), typeof(Eases),
     ];
 
     public static void RegisterInto(LuaEnvironment env)

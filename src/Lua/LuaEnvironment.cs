@@ -53,7 +53,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         int top = LuaApi.lua_gettop(L);
         try
         {
-            _binder.BuildTypeTable(type, TypeNames.Of(type), type);
+            _binder.BuildTypeTable(type, TypeNames.PathOf(type), type);
         }
         finally
         {

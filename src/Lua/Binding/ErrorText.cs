@@ -14,6 +14,7 @@ internal static class ErrorText
                 $"calling '{function.Name}' on bad self ({a.Expected} expected, got {a.Actual})",
             LuaArgumentException a => $"bad argument #{a.LuaIndex - function.SelfOffset} to '{function.Name}' ({a.Message})",
             LuaSelfException s => $"cannot use '{function.Name}': {s.Message}",
+            NullReferenceException => $"'{function.Name}' got nil where it needs a value",
             _ => e.Message,
         };
     }

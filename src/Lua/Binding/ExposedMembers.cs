@@ -27,6 +27,7 @@ internal sealed class ExposedMembers
     public static ExposedMembers Of(Type type, bool staticsOfBases = false)
     {
         var result = new ExposedMembers();
+        if (type.IsEnum) return result; // its values go into the type table as numbers
         for (var level = type; level is not null && level != typeof(object) && level != typeof(ValueType); level = level.BaseType)
         {
             bool whole = level.GetCustomAttribute<LuaExposedAttribute>(false) is not null;

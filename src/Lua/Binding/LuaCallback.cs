@@ -24,7 +24,8 @@ internal sealed class LuaCallback
     {
         L = Env.StateForCallbacks;
         if (L == IntPtr.Zero) return -1;
-        if (LuaApi.lua_checkstack(L, argumentCount + 4) == 0) return -1;
+        // Outside host calls the state has its free minimum; inside one, make room.
+        if ((Env.CurrentState != IntPtr.Zero || argumentCount > 16) && LuaApi.lua_checkstack(L, argumentCount + 4) == 0) return -1;
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Env.HandlerRef);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
@@ -39,7 +40,7 @@ internal sealed class LuaCallback
         return false;
     }
 
-    public void End(IntPtr L, int top) => LuaApi.lua_settop(L, top);
+    public void End(IntPtr L, int top) => LuaApi.lua_settop_pushed(L, top);
 
     /// <summary>An argument or result that could not cross is logged like a script error.</summary>
     public void Report(Exception e) => Log.Error($"A Lua callback could not be called: {e.Message}");

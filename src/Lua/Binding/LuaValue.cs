@@ -21,6 +21,30 @@ public sealed class LuaValue
 
     internal void Push(IntPtr L) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
 
+    /// <summary>Two holders are equal when they hold the same Lua value (the same table, for example).</summary>
+    public override bool Equals(object? obj)
+    {
+        if (obj is not LuaValue other || other.Env != Env) return false;
+        if (other.Reference == Reference) return true;
+        var L = Env.StateForCallbacks;
+        if (L == IntPtr.Zero) return false;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, other.Reference);
+        bool same = LuaApi.lua_rawequal(L, -1, -2) != 0;
+        LuaApi.Pop(L, 2);
+        return same;
+    }
+
+    public override int GetHashCode()
+    {
+        var L = Env.StateForCallbacks;
+        if (L == IntPtr.Zero) return Reference;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
+        var p = LuaApi.lua_topointer(L, -1);
+        LuaApi.Pop(L, 1);
+        return p.GetHashCode();
+    }
+
     ~LuaValue() => Env.DropReference(Reference);
 
     public override string ToString() => "Lua value";

@@ -19,7 +19,23 @@ internal sealed class ObjectTable
 
     public object? Get(int handle) => (uint)handle < (uint)_used ? _items[handle] : null;
 
-    public bool TryGetHandle(object o, out int handle) => _handles.TryGetValue(o, out handle);
+    // The object pushed last, checked before the map: hosts often hand scripts the same object
+    // call after call (the one reusable receive packet, for example).
+    object? _lastObject;
+    int _lastHandle;
+
+    public bool TryGetHandle(object o, out int handle)
+    {
+        if (ReferenceEquals(o, _lastObject) && ReferenceEquals(_items[_lastHandle], o))
+        {
+            handle = _lastHandle;
+            return true;
+        }
+        if (!_handles.TryGetValue(o, out handle)) return false;
+        _lastObject = o;
+        _lastHandle = handle;
+        return true;
+    }
 
     public int Add(object o)
     {

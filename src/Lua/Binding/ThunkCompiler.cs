@@ -135,7 +135,7 @@ internal static class ThunkCompiler
         Expression value = member is FieldInfo f
             ? Expression.Field(isStatic ? null : target, f)
             : Expression.Property(isStatic ? null : target, (PropertyInfo)member);
-        if (member is FieldInfo { IsLiteral: true } constant) value = Expression.Constant(constant.GetRawConstantValue(), type);
+        if (member is FieldInfo { IsLiteral: true } constant) value = Expression.Constant(type.IsEnum ? Enum.ToObject(type, constant.GetRawConstantValue()!) : constant.GetRawConstantValue(), type);
         var body = Expression.Block(Conversions.Push(type, Env, L, value), Expression.Constant(1));
         return Expression.Lambda<LuaThunk>(body, "get_" + member.Name, [Env, L]).Compile();
     }

@@ -3,6 +3,9 @@ namespace Engine.Scripting.Binding;
 /// <summary>The names scripts see for host types: the table path, "Game.Util".</summary>
 internal static class TypeNames
 {
+    /// <summary>The table path of a registered type: its namespace and name, nested types under their outer type.</summary>
+    public static string PathOf(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
+
     public static string Of(Type? t)
     {
         if (t is null) return "nil";

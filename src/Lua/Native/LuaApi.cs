@@ -24,6 +24,11 @@ internal static unsafe partial class LuaApi
 
     [DllImport(Library), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
     [DllImport(Library)] public static extern void lua_settop(IntPtr L, int index);
+    /// <summary>
+    /// lua_settop for dropping values the host pushed itself: it could only run code for
+    /// to-be-closed variables in the dropped slots, and the host never makes any.
+    /// </summary>
+    [DllImport(Library, EntryPoint = "lua_settop"), SuppressGCTransition] public static extern void lua_settop_pushed(IntPtr L, int index);
     [DllImport(Library), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int index);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int index, int n);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int index);
@@ -68,7 +73,7 @@ internal static unsafe partial class LuaApi
     [DllImport(Library)] public static extern int luaL_ref(IntPtr L, int table);
     [DllImport(Library)] public static extern void luaL_unref(IntPtr L, int table, int reference);
 
-    public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+    public static void Pop(IntPtr L, int n) => lua_settop_pushed(L, -n - 1);
 
     public static void Remove(IntPtr L, int index)
     {
