@@ -26,6 +26,11 @@ public static class EngineRuntime
         AndroidBridge.Reset();
         Screen.Reset();
         Lifecycle.ResetCounters();
+        Tweens.Reset();
+        QualitySettings.Reset();
+        AudioSource.Reset();
+        AudioListener.Reset();
+        Profiler.Reset();
         ResetHooks?.Invoke();
     }
 
