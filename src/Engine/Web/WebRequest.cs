@@ -1,3 +1,4 @@
+using Engine.Scripting;
 using System.Text;
 
 namespace Engine;
@@ -8,6 +9,7 @@ namespace Engine;
 /// set on the main thread when the request ends: <see cref="Result"/>, <see cref="ResponseCode"/>,
 /// <see cref="Error"/> and the body. Routines yield the operation <see cref="Send"/> returns.
 /// </summary>
+[LuaExposed]
 public sealed class WebRequest : IDisposable
 {
     /// <summary>Responses larger than this are not kept; the request ends with <see cref="WebRequestResult.OtherError"/>.</summary>

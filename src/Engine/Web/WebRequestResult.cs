@@ -1,6 +1,8 @@
+using Engine.Scripting;
 namespace Engine;
 
 /// <summary>How a web request ended.</summary>
+[LuaExposed]
 public enum WebRequestResult
 {
     /// <summary>Not sent yet, or still running.</summary>

@@ -1,3 +1,4 @@
+using Engine.Scripting;
 using System.Globalization;
 using Engine;
 using Engine.Assets;
@@ -7,15 +8,18 @@ namespace Game;
 public static partial class GameConst
 {
     /// <summary>This build always finds its assets on a remote server with a local cache.</summary>
+    [LuaExposed(LuaAccess.ReadOnly)]
     public static PlayMode PlayMode => PlayMode.Host;
 
     /// <summary>The maker's numeric id of this game, asked of the SDK on every read.</summary>
+    [LuaExposed(LuaAccess.ReadOnly)]
     public static int GameId => SdkManager.Instance?.GameCallInt("GetMeta", "kl_app_id") ?? 0;
 
     /// <summary>
     /// The folder of this platform's asset files for the current resource version: the CDN
     /// base, the platform folder, and the greater of the settings' "resourceVer" and the app version.
     /// </summary>
+    [LuaExposed]
     public static string GetHostServerURL()
     {
         var baseUrl = CdnUrl;

@@ -1,3 +1,4 @@
+using Engine.Scripting;
 namespace Game;
 
 /// <summary>The few values the host and the scripts share before and during the game.</summary>
@@ -8,9 +9,11 @@ public static partial class GameConst
     public const string LuaBytesPath = "Assets/Res/Data/data.bytes";
 
     /// <summary>This build is the version under store review; set by the configuration state.</summary>
+    [LuaExposed]
     public static bool ReviewMode;
 
     /// <summary>Base URL of the CDN that serves the asset files; starts at the build's.</summary>
+    [LuaExposed]
     public static string CdnUrl = BuildSettings.Current.CdnUrl;
 
     static string? _ResPath;
@@ -22,11 +25,14 @@ public static partial class GameConst
         _ResPath = null;
     };
 
+    [LuaExposed]
     public static string GetCdnUrl() => CdnUrl;
 
+    [LuaExposed]
     public static void SetCdnUrl(string url) => CdnUrl = url;
 
     /// <summary>The local data folder: the streaming-assets folder joined with "data", computed once.</summary>
+    [LuaExposed(LuaAccess.ReadOnly)]
     public static string ResPath
     {
         get

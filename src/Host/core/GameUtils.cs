@@ -1,8 +1,10 @@
+using Engine.Scripting;
 using System.Text;
 
 namespace Game;
 
 /// <summary>UTF-8 conversions and random query strings for the scripts and the patch states.</summary>
+[LuaExposed]
 public static class GameUtils
 {
     const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";

@@ -1,3 +1,4 @@
+using Engine.Scripting;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -15,9 +16,11 @@ public static class PlatformSettings
     static PlatformSettings() => Engine.EngineRuntime.ResetHooks += static () => jsonData = null;
 
     /// <summary>The last document parsed; null until the first success.</summary>
+    [LuaExposed]
     public static JsonNode? jsonData;
 
     /// <summary>Takes the text as the new document; text that is not JSON, or is JSON null, leaves the old one.</summary>
+    [LuaExposed]
     public static bool ParseData(string text)
     {
         if (text is null) return false;
@@ -40,6 +43,7 @@ public static class PlatformSettings
     }
 
     /// <summary>Moves the CDN base URL to "resourceUpdateUrl" when that is not empty.</summary>
+    [LuaExposed]
     public static void UpdateData()
     {
         var url = Get("resourceUpdateUrl");
@@ -47,6 +51,7 @@ public static class PlatformSettings
     }
 
     /// <summary>A string member's string, any other member's JSON text; "" when missing or before any document.</summary>
+    [LuaExposed]
     public static string Get(string key)
     {
         if (jsonData is not JsonObject obj || key is null || !obj.TryGetPropertyValue(key, out var value)) return "";

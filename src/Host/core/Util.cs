@@ -1,3 +1,4 @@
+using Engine.Scripting;
 using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
@@ -10,6 +11,7 @@ namespace Game;
 /// Small stateless services for the scripts and a few host classes. Errors are raised to the
 /// caller (for scripts, as a Lua error); only <see cref="Md5file"/> rewords its own.
 /// </summary>
+[LuaExposed]
 public sealed class Util
 {
     static Camera? _MainCamera;

@@ -1,3 +1,4 @@
+using Engine.Scripting;
 using System.Collections;
 using System.Text;
 using Engine;
@@ -17,6 +18,7 @@ public sealed class GameHttpManager : Component
     static GameHttpManager() => EngineRuntime.ResetHooks += static () => Instance = null;
 
     /// <summary>The single live manager; null until the first one is created.</summary>
+    [LuaExposed(LuaAccess.ReadOnly)]
     public static GameHttpManager? Instance { get; private set; }
 
     /// <summary>The live manager, or a clear error when the boot scene carries none.</summary>
@@ -34,10 +36,12 @@ public sealed class GameHttpManager : Component
         SceneObject.KeepAcrossSceneLoads();
     }
 
+    [LuaExposed]
     public void Get(string url, int timeout, HttpCallBackFunc? callBackFunc, object? obj) =>
         StartRoutine(OnGet(url, timeout, callBackFunc, obj));
 
     /// <summary>A form POST: the body as UTF-8, "Content-Type" application/x-www-form-urlencoded.</summary>
+    [LuaExposed]
     public void Post(string url, string body, int timeout, HttpCallBackFunc? callBackFunc, object? obj) =>
         StartRoutine(OnPost(url, body, timeout, callBackFunc, obj, null));
 
@@ -45,17 +49,21 @@ public sealed class GameHttpManager : Component
     /// A POST with the caller's headers, set in the dictionary's order; the manager then adds no
     /// "Content-Type" of its own. A null dictionary makes this the form POST.
     /// </summary>
+    [LuaExposed]
     public void Post(string url, string body, int timeout, HttpCallBackFunc? callBackFunc, object? obj, Dictionary<string, string>? header) =>
         StartRoutine(OnPost(url, body, timeout, callBackFunc, obj, header));
 
+    [LuaExposed]
     public void PostJson(string url, string body, int timeout, HttpCallBackFunc? callBackFunc, object? obj) =>
         StartRoutine(OnPostJson(url, body, timeout, callBackFunc, obj));
 
     /// <summary>Sends the caller's request unchanged; it stays the caller's to read and release.</summary>
+    [LuaExposed]
     public void SendWebRequest(WebRequest web, HttpCallBackFunc? callBackFunc, object? obj) =>
         StartRoutine(OnSendWebRequest(web, callBackFunc, obj));
 
     /// <summary>Asks the platform to open the URL in the system browser.</summary>
+    [LuaExposed]
     public void OpenURL(string url) => Application.OpenInBrowser(url);
 
     IEnumerator OnGet(string url, int timeout, HttpCallBackFunc? callBackFunc, object? obj)
