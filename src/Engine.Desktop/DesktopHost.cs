@@ -22,7 +22,7 @@ public static class DesktopHost
         options.Validate();
 
         MainThread.Adopt();
-        ImageCodec.Current = RaylibImageCodec.Instance;
+        InstallImageCodec();
         string? screenshot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
         if (screenshot is not null && options.Headless)
         {
@@ -53,6 +53,12 @@ public static class DesktopHost
         }
         return frames;
     }
+
+    /// <summary>
+    /// Installs the PNG/JPEG codec as <see cref="ImageCodec.Current"/> without running a loop,
+    /// for code that decodes textures while stepping frames by hand (tests, tools). Needs no window.
+    /// </summary>
+    public static void InstallImageCodec() => ImageCodec.Current = RaylibImageCodec.Instance;
 
     static bool LimitReached(DesktopOptions options, int frames) => options.MaxFrames is int max && frames >= max;
 }

@@ -17,6 +17,12 @@ public sealed class DesktopOptions
     /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
     public int? MaxFrames { get; set; }
 
+    /// <summary>
+    /// Headless frames wait out their fixed frame time in real time, so that network and disk
+    /// work keeps pace with game time as in a window. Off: frames run back to back.
+    /// </summary>
+    public bool PaceHeadless { get; set; }
+
     /// <summary>Frame time of the headless loop, so runs are deterministic.</summary>
     public float FixedFrameSeconds { get; set; } = 1f / 60f;
 

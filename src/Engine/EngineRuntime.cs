@@ -20,8 +20,17 @@ public static class EngineRuntime
         BuiltinResources.Reset();
         AssetReferences.Reset();
         Application.Reset();
+        Application.ResetBrowserOpener();
+        Clipboard.Reset();
+        Network.Reset();
+        AndroidBridge.Reset();
         Screen.Reset();
         Lifecycle.ResetCounters();
+        Tweens.Reset();
+        QualitySettings.Reset();
+        AudioSource.Reset();
+        AudioListener.Reset();
+        Profiler.Reset();
         ResetHooks?.Invoke();
     }
 

@@ -10,8 +10,6 @@ internal static class HostState
         GameEvent.ClearAll();
         BuildSettings.Reset();
         SdkManager.AdapterSelector = SdkManager.DefaultAdapter;
-        GameConst.Reset();
-        PlatformSettings.Reset();
         StreamingAssetsHelper.Reset();
         AssetPathTools.Reset();
         AssetHandleTools.Reset();

@@ -25,6 +25,8 @@ public static class ServicesMain
         Console.WriteLine($"Local services listening on {services.BaseUri} (Ctrl+C to stop)");
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, context => { context.Cancel = true; stop.TrySetResult(); });
         await stop.Task;
         return 0;
     }

@@ -3,16 +3,20 @@ namespace Engine.Desktop.Headless;
 /// <summary>
 /// The loop's backend with no window and no GL: every frame lasts the fixed frame time, input
 /// stays empty, and screen components draw onto a canvas that only measures. Frames run back
-/// to back, as fast as the machine allows.
+/// to back, as fast as the machine allows, unless pacing makes each one last its frame time.
 /// </summary>
 internal sealed class HeadlessBackend : IFrameBackend
 {
     readonly float _frameSeconds;
+    readonly bool _paced;
     readonly HeadlessCanvas _canvas = new();
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    double _nextFrameAt;
 
     public HeadlessBackend(DesktopOptions options)
     {
         _frameSeconds = options.FixedFrameSeconds;
+        _paced = options.PaceHeadless;
         Screen.Width = options.Width;
         Screen.Height = options.Height;
     }
@@ -28,7 +32,14 @@ internal sealed class HeadlessBackend : IFrameBackend
     // Screen components still lay themselves out and draw, so their faults show in headless runs too.
     public void Render(string? screenshotPath) => ScreenDrawable.DrawAll(_canvas);
 
-    public void Present() { }
+    public void Present()
+    {
+        if (!_paced) return;
+        _nextFrameAt += _frameSeconds;
+        double wait = _nextFrameAt - _clock.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        else if (wait < -0.25) _nextFrameAt = _clock.Elapsed.TotalSeconds; // fell far behind: do not race to catch up
+    }
 
     public void CaptureFinalFrame(string screenshotPath) { }
 

@@ -51,16 +51,16 @@ internal sealed unsafe class RaylibImageCodec : IImageCodec
         fixed (byte* pixels = rgba)
         {
             var image = new RlImage { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Export(image, ".png\0"u8);
+            return ExportPng(image);
         }
     }
 
-    /// <summary>Writes an image to file bytes of the given type (".png", ".jpg"); the image stays the caller's.</summary>
-    internal static byte[] Export(RlImage image, ReadOnlySpan<byte> fileTypeNulTerminated)
+    /// <summary>Writes an image as PNG file bytes (the only type raylib writes to memory); the image stays the caller's.</summary>
+    internal static byte[] ExportPng(RlImage image)
     {
         int size = 0;
         byte* file;
-        fixed (byte* type = fileTypeNulTerminated)
+        fixed (byte* type = ".png\0"u8)
             file = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
         if (file == null || size <= 0) throw new InvalidOperationException("The image could not be encoded.");
         try

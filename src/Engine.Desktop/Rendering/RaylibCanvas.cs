@@ -24,6 +24,8 @@ internal sealed unsafe class RaylibCanvas : ICanvas
 
     public TextFont Font => _font;
 
+    public TextureCache Textures => _textures;
+
     public int Width => Screen.Width;
 
     public int Height => Screen.Height;

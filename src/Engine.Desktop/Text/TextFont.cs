@@ -19,6 +19,9 @@ internal sealed unsafe class TextFont : IDisposable
 
     const int Padding = 4;
 
+    // raylib's denser packing; the atlas holds thousands of ideographs before it outgrows 4096x4096.
+    const int SkylinePacking = 1;
+
     readonly FontFile[] _files;
     readonly bool _uploadTexture;
     readonly HashSet<int> _inAtlas = new();
@@ -38,6 +41,7 @@ internal sealed unsafe class TextFont : IDisposable
         RaylibLog.Quiet();
         for (int c = 32; c < 127; c++) _waiting.Add(c);
         Rebuild();
+        _rebuiltAtFrame = -1; // the first build belongs to no frame
     }
 
     public static TextFont LoadFromFolder(string folder, bool uploadTexture) =>
@@ -94,7 +98,7 @@ internal sealed unsafe class TextFont : IDisposable
         count = DropMissing(glyphs, count);
 
         Rectangle* recs = null;
-        RlImage atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, Padding, 0);
+        RlImage atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, Padding, SkylinePacking);
         RlTexture texture = default;
         if (_uploadTexture)
         {

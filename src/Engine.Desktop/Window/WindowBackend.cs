@@ -101,7 +101,7 @@ internal sealed class WindowBackend : IFrameBackend
         byte[] png;
         try
         {
-            png = RaylibImageCodec.Export(image, ".png\0"u8);
+            png = RaylibImageCodec.ExportPng(image);
         }
         finally
         {

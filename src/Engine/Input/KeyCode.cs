@@ -1,9 +1,12 @@
+using Engine.Scripting;
+
 namespace Engine;
 
 /// <summary>
 /// Keys, mouse buttons and joystick buttons. Scripts receive these names (for example "A",
 /// "Space", "Escape"); the declaration order is the order in which key presses are reported.
 /// </summary>
+[LuaExposed]
 public enum KeyCode
 {
     None = 0,

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using Engine.Scripting;
 
 namespace Engine;
 
 /// <summary>Kinds of log entries.</summary>
+[LuaExposed]
 public enum LogType
 {
     Error = 0,
@@ -50,11 +52,11 @@ public static class Log
         lock (s_sinkLock) s_sinks = s_sinks.Where(s => s != sink).ToArray();
     }
 
-    public static void Info(string message) => Write(LogType.Message, message, "");
+    [LuaExposed] public static void Info(string message) => Write(LogType.Message, message, "");
 
-    public static void Warning(string message) => Write(LogType.Warning, message, "");
+    [LuaExposed] public static void Warning(string message) => Write(LogType.Warning, message, "");
 
-    public static void Error(string message) => Write(LogType.Error, message, CallerStack());
+    [LuaExposed] public static void Error(string message) => Write(LogType.Error, message, CallerStack());
 
     public static void Exception(Exception e) =>
         Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? CallerStack());

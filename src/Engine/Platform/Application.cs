@@ -1,6 +1,9 @@
+using Engine.Scripting;
+
 namespace Engine;
 
 /// <summary>The kind of device the program runs as.</summary>
+[LuaExposed]
 public enum RuntimePlatform
 {
     Desktop = 0,
@@ -14,12 +17,12 @@ public enum RuntimePlatform
 /// folders, focus and pause. Backends report focus and pause changes through
 /// <see cref="SetFocused"/> and <see cref="SetPaused"/>.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     static int s_targetFrameRate = -1;
 
     /// <summary>Frames per second the backend aims for; -1 leaves it to the backend.</summary>
-    public static int TargetFrameRate
+    [LuaExposed] public static int TargetFrameRate
     {
         get => s_targetFrameRate;
         set
@@ -32,37 +35,37 @@ public static class Application
     public static event Action<int>? TargetFrameRateChanged;
 
     /// <summary>Keep running frames while the window is in the background.</summary>
-    public static bool RunInBackground { get; set; }
+    [LuaExposed] public static bool RunInBackground { get; set; }
 
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    [LuaExposed] public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
 
-    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
+    [LuaExposed] public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
 
     /// <summary>This host is never the engine's editor.</summary>
-    public static bool IsEditor => false;
+    [LuaExposed] public static bool IsEditor => false;
 
     /// <summary>True once frames run (tests and the program); false during teardown.</summary>
     public static bool IsPlaying { get; set; }
 
-    public static string ProductName { get; set; } = "GameHost";
+    [LuaExposed] public static string ProductName { get; set; } = "GameHost";
 
-    public static string Version { get; set; } = "1.0.0";
+    [LuaExposed] public static string Version { get; set; } = "1.0.0";
 
     /// <summary>The user's data folder: cache, preferences, logs.</summary>
-    public static string PersistentDataPath { get; set; } = DefaultDataPath();
+    [LuaExposed] public static string PersistentDataPath { get; set; } = DefaultDataPath();
 
     /// <summary>The read-only folder of files shipped beside the program.</summary>
-    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    [LuaExposed] public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
     /// <summary>The folder of resources built into the program ("Update/SplashWnd" and the like).</summary>
     public static string BuiltinResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
 
     /// <summary>The program's own data folder (where it is installed).</summary>
-    public static string DataPath { get; set; } = AppContext.BaseDirectory.TrimEnd('/', '\\');
+    [LuaExposed] public static string DataPath { get; set; } = AppContext.BaseDirectory.TrimEnd('/', '\\');
 
-    public static bool IsFocused { get; private set; } = true;
+    [LuaExposed] public static bool IsFocused { get; private set; } = true;
 
-    public static bool IsPaused { get; private set; }
+    [LuaExposed] public static bool IsPaused { get; private set; }
 
     /// <summary>Raised when the focus changes (true: gained).</summary>
     public static event Action<bool>? FocusChanged;
@@ -75,7 +78,7 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
-    public static void Quit() => QuitRequested = true;
+    [LuaExposed] public static void Quit() => QuitRequested = true;
 
     public static void SetFocused(bool focused)
     {
@@ -122,6 +125,10 @@ public static class Application
         PauseChanged = null;
         Quitting = null;
         QuitRequested = false;
+        // Tests point these elsewhere; a fresh engine finds the program's own folders again.
+        StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        BuiltinResourcesPath = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+        DataPath = AppContext.BaseDirectory.TrimEnd('/', '\\');
     }
 }
 
@@ -136,6 +143,7 @@ public static class SleepTimeout
 }
 
 /// <summary>The drawing surface's size and the display's power settings.</summary>
+[LuaExposed]
 public static class Screen
 {
     public static int Width { get; set; } = 1280;

@@ -1,3 +1,5 @@
+using Engine.Scripting;
+
 namespace Engine;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Engine;
 /// an orthographic camera sees <see cref="OrthographicSize"/> world units from the centre to the
 /// top of the view.
 /// </summary>
+[LuaExposed]
 public sealed class Camera : Component
 {
     static readonly List<Camera> s_enabled = new();

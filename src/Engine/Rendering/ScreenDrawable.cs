@@ -1,3 +1,5 @@
+using Engine.Scripting;
+
 namespace Engine;
 
 /// <summary>
@@ -10,7 +12,7 @@ public abstract class ScreenDrawable : Component
     static bool s_sorted = true;
 
     /// <summary>Lower numbers draw first (further back).</summary>
-    public int SortOrder { get; set; }
+    [LuaExposed] public int SortOrder { get; set; }
 
     public abstract void Draw(ICanvas canvas);
 

@@ -1,19 +1,20 @@
 using System.Numerics;
+using Engine.Scripting;
 
 namespace Engine;
 
 /// <summary>An image (or a plain colour when no texture is set) drawn on the screen.</summary>
 public sealed class ScreenImage : ScreenDrawable
 {
-    public Texture2D? Texture;
-    public Color Color = Color.White;
+    [LuaExposed] public Texture2D? Texture;
+    [LuaExposed] public Color Color = Color.White;
     public ScreenLayout Layout = ScreenLayout.Centered;
 
     /// <summary>Size in pixels; zero means the texture's own size.</summary>
-    public Vector2 Size;
+    [LuaExposed] public Vector2 Size;
 
     /// <summary>Covers the whole screen, ignoring layout and size.</summary>
-    public bool FillScreen;
+    [LuaExposed] public bool FillScreen;
 
     public override void Draw(ICanvas canvas)
     {

@@ -1,15 +1,16 @@
 using System.Numerics;
+using Engine.Scripting;
 
 namespace Engine;
 
 /// <summary>Lines of text drawn on the screen. Lines are split at "\n" and centred on each other.</summary>
 public sealed class ScreenText : ScreenDrawable
 {
-    public string Text = "";
-    public float FontSize = 24f;
-    public Color Color = Color.White;
+    [LuaExposed] public string Text = "";
+    [LuaExposed] public float FontSize = 24f;
+    [LuaExposed] public Color Color = Color.White;
     public ScreenLayout Layout = ScreenLayout.Centered;
-    public float LineSpacing = 1.25f;
+    [LuaExposed] public float LineSpacing = 1.25f;
 
     public override void Draw(ICanvas canvas)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Scripting;
 
 namespace Engine;
 
@@ -17,12 +18,12 @@ public abstract class Component : EngineObject
 
     protected Component() : base("") { }
 
-    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached to a scene object.");
+    [LuaExposed] public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached to a scene object.");
 
-    public Transform Transform => SceneObject.Transform;
+    [LuaExposed] public Transform Transform => SceneObject.Transform;
 
     /// <summary>Disabled components receive no per-frame calls.</summary>
-    public bool Enabled
+    [LuaExposed] public bool Enabled
     {
         get => _enabled;
         set
@@ -33,7 +34,7 @@ public abstract class Component : EngineObject
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && _owner is not null && !IsDestroyed && _owner.ActiveInHierarchy;
+    [LuaExposed] public bool IsActiveAndEnabled => _enabled && _owner is not null && !IsDestroyed && _owner.ActiveInHierarchy;
 
     // --- lifecycle hooks -------------------------------------------------------------
     protected internal virtual void OnCreate() { }

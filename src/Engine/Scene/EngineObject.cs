@@ -1,3 +1,5 @@
+using Engine.Scripting;
+
 namespace Engine;
 
 /// <summary>
@@ -15,24 +17,24 @@ public abstract class EngineObject
         InstanceId = Interlocked.Increment(ref s_nextId);
     }
 
-    public string Name { get; set; }
+    [LuaExposed] public string Name { get; set; }
 
     /// <summary>Unique for the life of the process; never reused.</summary>
-    public int InstanceId { get; }
+    [LuaExposed] public int InstanceId { get; }
 
     /// <summary>True once the object has really been torn down (not merely marked).</summary>
-    public bool IsDestroyed { get; private set; }
+    [LuaExposed] public bool IsDestroyed { get; private set; }
 
     /// <summary>True while marked for destruction at the end of the current frame.</summary>
     public bool IsMarkedForDestroy { get; internal set; }
 
-    public bool IsAlive => !IsDestroyed;
+    [LuaExposed] public bool IsAlive => !IsDestroyed;
 
     /// <summary>Null and destroyed objects are both "no object".</summary>
-    public static bool Exists(EngineObject? o) => o is not null && !o.IsDestroyed;
+    [LuaExposed] public static bool Exists(EngineObject? o) => o is not null && !o.IsDestroyed;
 
     /// <summary>Marks the object; it is torn down after the after-updates phase of this frame.</summary>
-    public static void Destroy(EngineObject? o)
+    [LuaExposed] public static void Destroy(EngineObject? o)
     {
         if (o is null || o.IsDestroyed || o.IsMarkedForDestroy) return;
         RefuseTransform(o);

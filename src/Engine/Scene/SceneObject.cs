@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine.Scripting;
 
 namespace Engine;
 
@@ -13,10 +14,10 @@ public sealed class SceneObject : EngineObject
     bool _activeInHierarchy;
     int _layer;
 
-    public SceneObject(string name = "Object") : this(name, null) { }
+    [LuaExposed] public SceneObject(string name = "Object") : this(name, null) { }
 
     /// <summary>Creates the object under a parent (or as a root of the active scene when null).</summary>
-    public SceneObject(string name, Transform? parent) : base(name)
+    [LuaExposed] public SceneObject(string name, Transform? parent) : base(name)
     {
         Transform = new Transform();
         Transform.Attach(this);
@@ -36,12 +37,12 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    public Transform Transform { get; }
+    [LuaExposed] public Transform Transform { get; }
 
     public Scene Scene { get; internal set; }
 
     /// <summary>The render layer, 0..31.</summary>
-    public int Layer
+    [LuaExposed] public int Layer
     {
         get => _layer;
         set
@@ -52,17 +53,17 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>The object's own active flag.</summary>
-    public bool ActiveSelf => _activeSelf;
+    [LuaExposed] public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
-    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+    [LuaExposed] public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
     /// <summary>True once the object (a root) is kept when another scene loads.</summary>
     public bool SurvivesSceneLoads { get; private set; }
 
     public IReadOnlyList<Component> Components => _components;
 
-    public void SetActive(bool value)
+    [LuaExposed] public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
@@ -74,7 +75,7 @@ public sealed class SceneObject : EngineObject
     internal bool ActiveInHierarchyRaw { get => _activeInHierarchy; set => _activeInHierarchy = value; }
 
     /// <summary>Keeps the object (moved to its root) alive when another scene loads.</summary>
-    public void KeepAcrossSceneLoads()
+    [LuaExposed] public void KeepAcrossSceneLoads()
     {
         var root = Transform.Root.SceneObject;
         root.SurvivesSceneLoads = true;
@@ -84,7 +85,7 @@ public sealed class SceneObject : EngineObject
     // --- components ------------------------------------------------------------------
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Type type)
+    [LuaExposed] public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
@@ -110,7 +111,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public Component? GetComponent(Type type)
+    [LuaExposed] public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
@@ -160,14 +161,14 @@ public sealed class SceneObject : EngineObject
     /// The first active object with that name in any loaded scene (roots first, then depth-first).
     /// A name with "/" is a path from a root object.
     /// </summary>
-    public static SceneObject? Find(string name) => SceneManager.Find(name);
+    [LuaExposed] public static SceneObject? Find(string name) => SceneManager.Find(name);
 
     // --- engine messages -------------------------------------------------------------
     /// <summary>
     /// Calls the public instance method of that name, taking one string (or no argument),
     /// on every live component of this object. Returns whether any component had it.
     /// </summary>
-    public bool SendMessage(string method, string? argument)
+    [LuaExposed] public bool SendMessage(string method, string? argument)
     {
         bool any = false;
         foreach (var c in _components.ToArray())

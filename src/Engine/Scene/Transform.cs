@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Scripting;
 
 namespace Engine;
 
@@ -15,15 +16,15 @@ public sealed class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
 
-    public Transform? Parent => _parent;
+    [LuaExposed] public Transform? Parent => _parent;
 
     public IReadOnlyList<Transform> Children => _children;
 
-    public int ChildCount => _children.Count;
+    [LuaExposed] public int ChildCount => _children.Count;
 
-    public Transform GetChild(int index) => _children[index];
+    [LuaExposed] public Transform GetChild(int index) => _children[index];
 
-    public Transform Root
+    [LuaExposed] public Transform Root
     {
         get
         {
@@ -34,59 +35,59 @@ public sealed class Transform : Component
     }
 
     /// <summary>Index among the parent's children (or among the scene's roots).</summary>
-    public int SiblingIndex => _parent is not null ? _parent._children.IndexOf(this) : SceneObject.Scene.IndexOfRoot(SceneObject);
+    [LuaExposed] public int SiblingIndex => _parent is not null ? _parent._children.IndexOf(this) : SceneObject.Scene.IndexOfRoot(SceneObject);
 
     // --- local values ----------------------------------------------------------------
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    [LuaExposed] public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    [LuaExposed] public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    [LuaExposed] public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
-    public Vector3 LocalEulerAngles
+    [LuaExposed] public Vector3 LocalEulerAngles
     {
         get => EulerAngles.FromQuaternion(_localRotation);
         set => _localRotation = EulerAngles.ToQuaternion(value);
     }
 
     // --- world values ----------------------------------------------------------------
-    public Vector3 Position
+    [LuaExposed] public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
         set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
-    public Quaternion Rotation
+    [LuaExposed] public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
         set => _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
     }
 
-    public Vector3 EulerAnglesWorld
+    [LuaExposed] public Vector3 EulerAnglesWorld
     {
         get => EulerAngles.FromQuaternion(Rotation);
         set => Rotation = EulerAngles.ToQuaternion(value);
     }
 
     /// <summary>The world scale, exact for hierarchies without skew.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    [LuaExposed] public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    [LuaExposed] public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    [LuaExposed] public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    [LuaExposed] public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local)
+    [LuaExposed] public Vector3 TransformPoint(Vector3 local)
     {
         var p = _localPosition + Vector3.Transform(_localScale * local, _localRotation);
         return _parent is null ? p : _parent.TransformPoint(p);
     }
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    [LuaExposed] public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = _parent is null ? world : _parent.InverseTransformPoint(world);
         var unrotated = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
         return new Vector3(Div(unrotated.X, _localScale.X), Div(unrotated.Y, _localScale.Y), Div(unrotated.Z, _localScale.Z));
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    [LuaExposed] public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -97,12 +98,12 @@ public sealed class Transform : Component
         }
     }
 
-    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+    [LuaExposed] public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerAngles.ToQuaternion(eulerDegrees);
+    [LuaExposed] public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerAngles.ToQuaternion(eulerDegrees);
 
     /// <summary>Turns the forward axis toward the point, keeping y up.</summary>
-    public void LookAt(Vector3 worldPoint)
+    [LuaExposed] public void LookAt(Vector3 worldPoint)
     {
         var dir = worldPoint - Position;
         if (dir.LengthSquared() < 1e-12f) return;
@@ -113,7 +114,7 @@ public sealed class Transform : Component
 
     // --- hierarchy -------------------------------------------------------------------
     /// <summary>Changes the parent; by default the world position, rotation and scale stay.</summary>
-    public void SetParent(Transform? parent, bool keepWorld = true)
+    [LuaExposed] public void SetParent(Transform? parent, bool keepWorld = true)
     {
         if (parent == _parent) return;
         if (parent is not null)
@@ -168,7 +169,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Finds a descendant by a path of names separated by "/" (each name a child of the one before).</summary>
-    public Transform? Find(string path)
+    [LuaExposed] public Transform? Find(string path)
     {
         var current = this;
         foreach (var part in path.Split('/'))

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Scripting;
 
 namespace Engine;
 
@@ -6,6 +7,7 @@ namespace Engine;
 /// Frame clock. Game time is scaled seconds since start; the frame counter rises by one at the
 /// start of each frame (the first frame is 1).
 /// </summary>
+[LuaExposed]
 public static class Time
 {
     static readonly Stopwatch s_real = Stopwatch.StartNew();

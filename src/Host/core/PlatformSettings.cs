@@ -1,45 +1,62 @@
+using Engine.Scripting;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Game;
 
-/// <summary>The platform settings document fetched at start, with a string lookup by key.</summary>
+/// <summary>
+/// The platform settings document fetched at start, with a string lookup by key. A parsed
+/// document may move the CDN base URL ("resourceUpdateUrl").
+/// </summary>
 public static class PlatformSettings
 {
-    /// <summary>The last parsed settings document; null until the first successful parse.</summary>
-    public static JsonNode? jsonData { get; set; }
+    static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>Parses the text as the new document and applies it; false (and no change) when it is not JSON.</summary>
+    static PlatformSettings() => Engine.EngineRuntime.ResetHooks += static () => jsonData = null;
+
+    /// <summary>The last document parsed; null until the first success.</summary>
+    [LuaExposed]
+    public static JsonNode? jsonData;
+
+    /// <summary>Takes the text as the new document; text that is not JSON, or is JSON null, leaves the old one.</summary>
+    [LuaExposed]
     public static bool ParseData(string text)
     {
-        JsonNode? node;
+        if (text is null) return false;
+        JsonNode? parsed;
         try
         {
-            node = JsonNode.Parse(text ?? "");
+            parsed = JsonNode.Parse(text);
+            // Members are read lazily; reading them once here turns a bad document (such as
+            // one with a repeated key) into a parse failure instead of a later surprise.
+            if (parsed is JsonObject obj) _ = obj.Count;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return false;
         }
-        if (node is null) return false;
-        jsonData = node;
+        if (parsed is null) return false;
+        jsonData = parsed;
         UpdateData();
         return true;
     }
 
-    /// <summary>Moves the CDN base URL to "resourceUpdateUrl" when the document gives one.</summary>
+    /// <summary>Moves the CDN base URL to "resourceUpdateUrl" when that is not empty.</summary>
+    [LuaExposed]
     public static void UpdateData()
     {
         var url = Get("resourceUpdateUrl");
         if (!string.IsNullOrEmpty(url)) GameConst.CdnUrl = url;
     }
 
-    /// <summary>A string member's string, another member's JSON text, or "" when missing.</summary>
+    /// <summary>A string member's string, any other member's JSON text; "" when missing or before any document.</summary>
+    [LuaExposed]
     public static string Get(string key)
     {
-        if (jsonData is not JsonObject o || !o.TryGetPropertyValue(key, out var value) || value is null) return "";
-        return value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : value.ToJsonString();
+        if (jsonData is not JsonObject obj || key is null || !obj.TryGetPropertyValue(key, out var value)) return "";
+        if (value is null) return "null";
+        if (value is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        return value.ToJsonString(TextOptions);
     }
-
-    internal static void Reset() => jsonData = null;
 }

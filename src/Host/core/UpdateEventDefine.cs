@@ -1,3 +1,4 @@
+using Engine.Scripting;
 namespace Game;
 
 /// <summary>Progress and failures of the patch flow.</summary>
@@ -18,12 +19,14 @@ public static class UpdateEventDefine
     /// <summary>The platform settings could not be fetched or parsed; scripts may send it too.</summary>
     public sealed class RequestPlatformSettingsFailed : IEventMessage
     {
+        [LuaExposed]
         public static void SendEventMessage() => GameEvent.SendMessage(new RequestPlatformSettingsFailed());
     }
 
     /// <summary>The platform settings were parsed; scripts may send it too.</summary>
     public sealed class RequestPlatformSettingsSuccess : IEventMessage
     {
+        [LuaExposed]
         public static void SendEventMessage() => GameEvent.SendMessage(new RequestPlatformSettingsSuccess());
     }
 

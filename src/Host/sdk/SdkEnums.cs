@@ -1,6 +1,8 @@
+using Engine.Scripting;
 namespace Game;
 
 /// <summary>The distribution model of the build.</summary>
+[LuaExposed]
 public enum GameType
 {
     广告 = 0,
@@ -8,6 +10,7 @@ public enum GameType
 }
 
 /// <summary>The server environment; only 外网 selects the public endpoints.</summary>
+[LuaExposed]
 public enum EnvType
 {
     内网 = 0,
@@ -16,6 +19,7 @@ public enum EnvType
 }
 
 /// <summary>The game or the battle editor.</summary>
+[LuaExposed]
 public enum MyGameModel
 {
     游戏 = 0,

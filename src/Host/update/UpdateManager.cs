@@ -64,6 +64,8 @@ public sealed class UpdateManager
     static void AddNodes(StateMachine machine)
     {
         machine.AddNode<FsmPatchPrepare>();
+        machine.AddNode<FsmFetchConfig>();
+        machine.AddNode<FsmPlatformSettings>();
         machine.AddNode<FsmInitialize>();
         machine.AddNode<FsmUpdateVersion>();
         machine.AddNode<FsmUpdateManifest>();

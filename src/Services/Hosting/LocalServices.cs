@@ -17,16 +17,19 @@ public sealed class LocalServices : IAsyncDisposable
 {
     readonly WebApplication _app;
 
-    LocalServices(WebApplication app, LocalServicesOptions options, FaultSwitches faults)
+    LocalServices(WebApplication app, LocalServicesOptions options, FaultSwitches faults, RequestLog requests)
     {
         _app = app;
         Options = options;
         Faults = faults;
+        Requests = requests;
     }
 
     public LocalServicesOptions Options { get; }
 
     public FaultSwitches Faults { get; }
+
+    public RequestLog Requests { get; }
 
     /// <summary>"http://127.0.0.1:{port}/" with the port actually bound.</summary>
     public Uri BaseUri { get; private set; } = new("http://127.0.0.1/");
@@ -42,6 +45,12 @@ public sealed class LocalServices : IAsyncDisposable
         builder.Services.AddSingleton(faults);
         builder.Services.AddSingleton(options);
         var app = builder.Build();
+        var requests = new RequestLog();
+        app.Use((context, next) =>
+        {
+            requests.Add(context.Request.Method, context.Request.Path + context.Request.QueryString);
+            return next(context);
+        });
         if (options.LogRequests)
             app.Use(async (context, next) =>
             {
@@ -54,7 +63,7 @@ public sealed class LocalServices : IAsyncDisposable
         ApiRoutes.Map(app, options);
         ContentRoutes.Map(app, options);
         await app.StartAsync(cancellation);
-        var services = new LocalServices(app, options, faults);
+        var services = new LocalServices(app, options, faults, requests);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         services.BaseUri = new Uri(addresses.First().Replace("[::1]", "127.0.0.1").TrimEnd('/') + "/");
         return services;

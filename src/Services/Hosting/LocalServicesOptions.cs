@@ -15,6 +15,9 @@ public sealed class LocalServicesOptions
     /// <summary>Settings documents served under "/file/json/"; null serves the built-in defaults.</summary>
     public string? SettingsRoot { get; set; }
 
+    /// <summary>The API host's answers: review versions, the built-in settings document.</summary>
+    public ApiOptions Api { get; } = new();
+
     /// <summary>Writes a line per request to the console when set.</summary>
     public bool LogRequests { get; set; }
 }

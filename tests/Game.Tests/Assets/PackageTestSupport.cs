@@ -88,6 +88,14 @@ internal sealed class ServedPackage : IDisposable
 
     public PackSummary? LastBuild { get; private set; }
 
+    /// <summary>Serves the platform settings document at the settings path the stand-alone SDK asks for.</summary>
+    public void WriteSettings(string json)
+    {
+        var folder = Path.Combine(Work, "settings", "pelvoran", "test", "gm-default");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "a.json"), json);
+    }
+
     /// <summary>
     /// Starts without awaiting on the test's thread: that thread is the engine's main thread,
     /// whose continuations run only inside frames.
@@ -100,7 +108,7 @@ internal sealed class ServedPackage : IDisposable
         var work = Directory.CreateTempSubdirectory("served-package-").FullName;
         CopyFolder(contentSource ?? RepoPaths.SampleContent, Path.Combine(work, "content"));
         editContent?.Invoke(Path.Combine(work, "content"));
-        var services = await LocalServices.StartAsync(new LocalServicesOptions { ContentRoot = Path.Combine(work, "tree") });
+        var services = await LocalServices.StartAsync(new LocalServicesOptions { ContentRoot = Path.Combine(work, "tree"), SettingsRoot = Path.Combine(work, "settings") });
         var served = new ServedPackage(work, services) { ResourceVersion = resourceVersion };
         served.Build();
         return served;

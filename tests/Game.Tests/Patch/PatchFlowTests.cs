@@ -7,9 +7,8 @@ using Game.Tests.Support;
 namespace Game.Tests.Patch;
 
 /// <summary>
-/// The package states of the patch flow against the local content server, from an empty data
-/// folder to the game node. The flow is entered at the package initialisation; the
-/// configuration states before it belong to another part of the host.
+/// The patch flow against the local services (settings document and content server), from an
+/// empty data folder to the game node.
 /// </summary>
 public sealed class PatchFlowTests : HostTest
 {
@@ -29,11 +28,14 @@ public sealed class PatchFlowTests : HostTest
         FsmUpdateManifest.TimeoutSeconds = 2;
     }
 
-    /// <summary>A boot of the host pointed at the served package, entering the flow at the package initialisation.</summary>
-    StateMachine Boot(ServedPackage served)
+    /// <summary>A boot of the host whose build settings point every service at the local services, through the whole flow.</summary>
+    StateMachine Boot(ServedPackage served, PlayMode mode = PlayMode.Host)
     {
-        BuildSettings.Current.CdnUrl = $"{served.Services.BaseUri}content/";
-        Assert.True(PlatformSettings.ParseData($$"""{ "resourceVer": "{{ResourceVersion}}" }"""));
+        var host = served.Services.BaseUri.ToString().TrimEnd('/');
+        BuildSettings.Current = new BuildSettings { CdnUrl = host + "/content/", ApiHost = host, LanHost = host, PrivacyHost = host };
+        GameConst.CdnUrl = BuildSettings.Current.CdnUrl;
+        served.WriteSettings($$"""{ "resourceVer": "{{ResourceVersion}}", "resourceUpdateUrl": "" }""");
+        new SceneObject("GameHttpManager").AddComponent<GameHttpManager>();
         var sdk = CreateSdkManager();
         _gameNode = new SceneObject("GameNode");
         _gameNode.SetActive(false);
@@ -42,10 +44,8 @@ public sealed class PatchFlowTests : HostTest
         GameEvent.AddListener<UpdateEventDefine.WebFileDownloadFailed>(m => _failures.Add((UpdateEventDefine.WebFileDownloadFailed)m));
         GameEvent.AddListener<UpdateEventDefine.DownloadProgressUpdate>(m => _progress.Add((UpdateEventDefine.DownloadProgressUpdate)m));
         AssetPackages.Initialize();
-        UpdateManager.Instance.Run(PlayMode.Host);
-        var machine = UpdateManager.Instance.Machine!;
-        machine.ChangeState<FsmInitialize>();
-        return machine;
+        UpdateManager.Instance.Run(mode);
+        return UpdateManager.Instance.Machine!;
     }
 
     /// <summary>The program ends; the data folder stays for the next start.</summary>
@@ -78,8 +78,8 @@ public sealed class PatchFlowTests : HostTest
         var machine = Boot(served);
         RunToTheEnd(machine);
 
-        Assert.Equal(["初始化资源", "获取版本号", "获取资源列表", "准备更新资源", "开始资源更新", "优化存储空间", LoadTips, LoadTips, "游戏加载中"], _stages);
-        Assert.Equal(["update_begin", "update_init", "update_version", "update_manifest", "update_clear", "update_load_lua", "update_end"], LaunchLogNodes());
+        Assert.Equal(["初始化配置", "获取平台配置", "初始化资源", "获取版本号", "获取资源列表", "准备更新资源", "开始资源更新", "优化存储空间", LoadTips, LoadTips, "游戏加载中"], _stages);
+        Assert.Equal(["update_platform_setting", "update_fetch_config", "update_begin", "update_init", "update_version", "update_manifest", "update_clear", "update_load_lua", "update_end"], LaunchLogNodes());
         Assert.Contains("Found total 3 files that need download ！", Logs.Messages);
         Assert.True(_gameNode!.ActiveSelf);
         Assert.True(UpdateManager.Instance.UseAssetSystem);
@@ -161,6 +161,10 @@ public sealed class PatchFlowTests : HostTest
         using var served = ServedPackage.Start(resourceVersion: ResourceVersion);
         var first = AssetPackages.CreatePackage(GameConst.GamePackage);
         AssetPackages.SetDefaultPackage(first);
+        // The first attempt failed: the package exists but did not initialise.
+        var failed = first.InitializeAsync(new HostPlayModeParameters());
+        FramesUntil(() => failed.IsDone, 5);
+        Assert.Equal(OperationStatus.Failed, failed.Status);
         var machine = Boot(served);
         RunToTheEnd(machine);
         Assert.Same(first, AssetPackages.GetPackage(GameConst.GamePackage));
@@ -170,13 +174,7 @@ public sealed class PatchFlowTests : HostTest
     public void In_web_play_mode_the_manifest_state_goes_straight_to_the_end_of_downloading()
     {
         using var served = ServedPackage.Start(resourceVersion: ResourceVersion);
-        BuildSettings.Current.CdnUrl = $"{served.Services.BaseUri}content/";
-        PlatformSettings.ParseData($$"""{ "resourceVer": {{ResourceVersion}} }""");
-        CreateSdkManager();
-        AssetPackages.Initialize();
-        UpdateManager.Instance.Run(PlayMode.Web);
-        var machine = UpdateManager.Instance.Machine!;
-        machine.ChangeState<FsmInitialize>();
+        var machine = Boot(served, PlayMode.Web);
         RunToTheEnd(machine);
         Assert.Null(UpdateManager.Instance.Downloader);
         // The script pack was fetched when it was loaded.

@@ -1,0 +1,231 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Engine.Scripting;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Game.Benchmarks.Lua;
+
+/// <summary>
+/// Lua-to-host calls through our binding, against the floor (hand-written KeraLua C functions
+/// doing the same work) and against NLua's reflection binding. Every benchmark runs a Lua loop of
+/// <see cref="Calls"/> calls, so the loop's own cost is the same in all three.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class LuaCallBenchmarks
+{
+    public const int Calls = 1000;
+
+    LuaEnvironment _ours = null!;
+    LuaState _floor = null!;
+    NLua.Lua _nlua = null!;
+    BenchTarget _target = null!;
+    CountCallback _oursCallback = null!;
+    NLua.LuaFunction _nluaCallback = null!;
+    int _floorCallbackRef, _floorTargetRef;
+    GCHandle _floorTargetHandle;
+
+    // The floor's C functions, kept in fields so the collector leaves them alone.
+    static readonly LuaFunction s_floorAdd = FloorAdd;
+    static readonly LuaFunction s_floorMul = FloorMul;
+    static readonly LuaFunction s_floorIndex = FloorIndex;
+    static readonly LuaFunction s_floorVectorIndex = FloorVectorIndex;
+
+    const string Loops = @"
+        function static_loop(n) local s = 0 for i = 1, n do s = Add(i, s) end return s end
+        function method_loop(o, n) local s = 0 for i = 1, n do s = o:Mul(i) end return s end
+        function vector_loop(o, n) local v for i = 1, n do v = o.Position end return v end
+        received = 0
+        function on_count(count, target) received = count end";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _target = new BenchTarget();
+
+        _ours = new LuaEnvironment();
+        _ours.Register<BenchTarget>();
+        _ours.DoString("Add = Game.Benchmarks.Lua.BenchTarget.Add" + Loops);
+        _ours.SetGlobal("target", _target);
+        _oursCallback = MakeOursCallback();
+
+        _floor = new LuaState();
+        SetupFloor();
+
+        _nlua = new NLua.Lua();
+        _nlua["target"] = _target;
+        _nlua.DoString("import = function() end");
+        _nlua.RegisterFunction("Add", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Add)));
+        _nlua.DoString(Loops);
+        _nluaCallback = (NLua.LuaFunction)_nlua["on_count"];
+    }
+
+    CountCallback MakeOursCallback()
+    {
+        // Converting a Lua function to a typed delegate is what a callback field assignment does.
+        var holder = new CallbackHolder();
+        _ours.Register<CallbackHolder>();
+        _ours.SetGlobal("holder", holder);
+        return holder.Take(_ours);
+    }
+
+    void SetupFloor()
+    {
+        var L = _floor;
+        L.Register("Add", s_floorAdd);
+        // The target object as userdata holding a GCHandle, with __index serving Mul and Position.
+        _floorTargetHandle = GCHandle.Alloc(_target);
+        var box = L.NewUserData(IntPtr.Size);
+        Marshal.WriteIntPtr(box, GCHandle.ToIntPtr(_floorTargetHandle));
+        L.NewTable();
+        L.PushString("Mul");
+        L.PushCFunction(s_floorMul);
+        L.PushCClosure(s_floorIndex, 2);
+        L.SetField(-2, "__index");
+        L.SetMetaTable(-2);
+        L.PushCopy(-1);
+        _floorTargetRef = L.Ref(LuaRegistry.Index);
+        L.SetGlobal("target");
+        // The vector values' metatable.
+        L.NewMetaTable("vector3");
+        L.PushCFunction(s_floorVectorIndex);
+        L.SetField(-2, "__index");
+        L.Pop(1);
+        if (L.DoString(Loops)) throw new InvalidOperationException(L.ToString(-1));
+        L.GetGlobal("on_count");
+        _floorCallbackRef = L.Ref(LuaRegistry.Index);
+    }
+
+    static int FloorAdd(IntPtr state)
+    {
+        var L = LuaState.FromIntPtr(state);
+        double a = L.CheckNumber(1), b = L.CheckNumber(2);
+        L.PushNumber(BenchTarget.Add(a, b));
+        return 1;
+    }
+
+    static BenchTarget FloorSelf(LuaState L) =>
+        (BenchTarget)GCHandle.FromIntPtr(Marshal.ReadIntPtr(L.ToUserData(1))).Target!;
+
+    static int FloorMul(IntPtr state)
+    {
+        var L = LuaState.FromIntPtr(state);
+        var self = FloorSelf(L);
+        L.PushNumber(self.Mul(L.CheckNumber(2)));
+        return 1;
+    }
+
+    /// <summary>__index of the target: "Mul" (first upvalue) gives the method, anything else the position.</summary>
+    static int FloorIndex(IntPtr state)
+    {
+        var L = LuaState.FromIntPtr(state);
+        if (L.RawEqual(2, LuaState.UpValueIndex(1)))
+        {
+            L.PushCopy(LuaState.UpValueIndex(2));
+            return 1;
+        }
+        var position = FloorSelf(L).Position;
+        var v = L.NewUserData(12);
+        unsafe { *(Vector3*)v = position; }
+        L.GetMetaTable("vector3");
+        L.SetMetaTable(-2);
+        return 1;
+    }
+
+    static int FloorVectorIndex(IntPtr state) => 0;
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _ours.Dispose();
+        _floor.Dispose();
+        _floorTargetHandle.Free();
+        _nlua.Dispose();
+    }
+
+    // --- (a) a static host method with two numbers, returning a number ---------------------
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("a")]
+    public object? StaticCall_Floor() => RunFloor("static_loop", withTarget: false);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("a")]
+    public object? StaticCall_Ours() => _ours.Call("static_loop", Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("a")]
+    public object? StaticCall_NLua() => ((NLua.LuaFunction)_nlua["static_loop"]).Call(Calls)[0];
+
+    // --- (b) an instance method on a host object --------------------------------------------
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("b")]
+    public object? InstanceCall_Floor() => RunFloor("method_loop", withTarget: true);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("b")]
+    public object? InstanceCall_Ours() => _ours.Call("method_loop", _target, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("b")]
+    public object? InstanceCall_NLua() => ((NLua.LuaFunction)_nlua["method_loop"]).Call(_target, Calls)[0];
+
+    // --- (c) reading a vector property ------------------------------------------------------
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("c")]
+    public object? VectorRead_Floor() => RunFloor("vector_loop", withTarget: true);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("c")]
+    public object? VectorRead_Ours() => _ours.Call("vector_loop", _target, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("c")]
+    public object? VectorRead_NLua() => ((NLua.LuaFunction)_nlua["vector_loop"]).Call(_target, Calls)[0];
+
+    // --- (d) the host calls a Lua callback with an integer and a host object ----------------
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("d")]
+    public void Callback_Floor()
+    {
+        var L = _floor;
+        for (int i = 0; i < Calls; i++)
+        {
+            L.RawGetInteger(LuaRegistry.Index, _floorCallbackRef);
+            L.PushInteger(i);
+            L.RawGetInteger(LuaRegistry.Index, _floorTargetRef);
+            if (L.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("d")]
+    public void Callback_Ours()
+    {
+        var callback = _oursCallback;
+        var target = _target;
+        for (int i = 0; i < Calls; i++) callback(i, target);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("d")]
+    public void Callback_NLua()
+    {
+        var callback = _nluaCallback;
+        var target = _target;
+        for (int i = 0; i < Calls; i++) callback.Call(i, target);
+    }
+
+    object? RunFloor(string function, bool withTarget)
+    {
+        var L = _floor;
+        L.GetGlobal(function);
+        if (withTarget) L.RawGetInteger(LuaRegistry.Index, _floorTargetRef);
+        L.PushInteger(Calls);
+        if (L.PCall(withTarget ? 2 : 1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        L.Pop(1);
+        return null;
+    }
+}
+
+/// <summary>Takes a Lua function through a callback-typed field, as the host's callback fields do.</summary>
+public sealed class CallbackHolder
+{
+    [LuaExposed] public CountCallback? Callback;
+
+    public CountCallback Take(LuaEnvironment env)
+    {
+        env.DoString("holder.Callback = on_count");
+        return Callback!;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Game;
+
+/// <summary>
+/// The outcome of one HTTP request: the caller's token untouched, the request's URL, the
+/// status (0 success, an HTTP code, -1 no answer, 1 other failure) and the text (the body on
+/// success, the error text on failure; a failure never carries the body).
+/// </summary>
+public delegate void HttpCallBackFunc(object? obj, string url, int status, string back_str);

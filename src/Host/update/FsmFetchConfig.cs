@@ -1,0 +1,107 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Decides whether this build is the version under store review and tells the SDK. When the
+/// SDK asks for the check, the game's web API says which version is under review; a device
+/// told once that it is not under review remembers it ("review" = "0") and skips the check.
+/// </summary>
+public sealed class FsmFetchConfig : IStateNode
+{
+    public const string ReviewPreference = "review";
+    const int ReviewTimeoutSeconds = 10;
+
+    StateMachine? _machine;
+
+    public void OnCreate(StateMachine machine) => _machine = machine;
+
+    public void OnEnter()
+    {
+        UpdateEventDefine.UpdateStatesChange.SendEventMessage("初始化配置", 0.1f);
+        GameDriver.StartRoutine(InitConfig());
+        LaunchLog.Report("update_fetch_config", "更新检测审核状态");
+    }
+
+    public void OnUpdate() { }
+
+    public void OnExit() { }
+
+    IEnumerator InitConfig()
+    {
+        var sdk = SdkManager.Instance!;
+        if (!sdk.IsCheckReview())
+        {
+            GameConst.ReviewMode = false;
+            start();
+        }
+        else
+        {
+            var bundleId = sdk.GetBundleId();
+            if (Preferences.GetString(ReviewPreference, "1") != "1")
+            {
+                GameConst.ReviewMode = false;
+                start();
+            }
+            else
+            {
+                var url = ReviewUrl(sdk, bundleId);
+                GameHttpManager.Required.Get(url, ReviewTimeoutSeconds, onHttpBack, this);
+            }
+        }
+        yield return null;
+    }
+
+    /// <summary>The API host's "/api/getIosVersion/{game id}/{bundle id}?uuid={8 random characters}".</summary>
+    static string ReviewUrl(SdkManager sdk, string bundleId)
+    {
+        var settings = BuildSettings.Current;
+        var host = sdk.m_EnvType == EnvType.外网 ? settings.ApiHost : settings.LanHost;
+        var path = string.Format(CultureInfo.InvariantCulture, "/api/getIosVersion/{0}/{1}?uuid={2}",
+            GameConst.GameId, Uri.EscapeDataString(bundleId), GameUtils.GenerateRandomString(8));
+        return host.TrimEnd('/') + path;
+    }
+
+    public void onHttpBack(object? obj, string url, int status, string back_str)
+    {
+        if (status != 0)
+        {
+            UpdateEventDefine.CheckReviewFailed.SendEventMessage(url);
+            return;
+        }
+        var (success, data) = ReadAnswer(back_str);
+        if (success)
+            GameConst.ReviewMode = SdkManager.Instance!.GameCallInt("GetMeta", "checkVersion") >= data;
+        else
+            GameConst.ReviewMode = false;
+        if (!GameConst.ReviewMode) Preferences.SetString(ReviewPreference, "0");
+        start();
+    }
+
+    /// <summary>"success" (false unless a boolean true) and "data" (0 unless a 32-bit integer); not an object: (false, 0).</summary>
+    static (bool Success, int Data) ReadAnswer(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text ?? "");
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return (false, 0);
+            bool success = root.TryGetProperty("success", out var s) && s.ValueKind == JsonValueKind.True;
+            int data = root.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.Number && d.TryGetInt32(out var n) ? n : 0;
+            return (success, data);
+        }
+        catch (JsonException)
+        {
+            return (false, 0);
+        }
+    }
+
+    void start()
+    {
+        SdkManager.Instance!.SetCheckReviewStatus(GameConst.ReviewMode);
+        _machine!.ChangeState<FsmPlatformSettings>();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Scripting.Native;
+
+namespace Engine.Scripting.Binding;
+
+/// <summary>Typed code run for one Lua-to-host call; returns the number of results it pushed.</summary>
+internal delegate int LuaThunk(LuaEnvironment env, IntPtr L);
+
+/// <summary>One host function as Lua sees it: the environment, its thunk and its name for messages.</summary>
+internal sealed class HostFunction(LuaEnvironment env, LuaThunk thunk, string name, int selfOffset)
+{
+    public readonly LuaEnvironment Env = env;
+    public readonly LuaThunk Thunk = thunk;
+    public readonly string Name = name;
+
+    /// <summary>1 for instance members (self is Lua argument 1), so messages count arguments as the script wrote them.</summary>
+    public readonly int SelfOffset = selfOffset;
+}
+
+/// <summary>
+/// Every host function of every environment sits in one table; Lua holds C closures of one
+/// unmanaged entry point whose first upvalue is the slot number. The entry point never lets an
+/// exception through: a failure comes back as the fail token and a message.
+/// </summary>
+internal static unsafe class HostFunctions
+{
+    static readonly object s_lock = new();
+    static HostFunction?[] s_slots = new HostFunction?[256];
+    static int s_used;
+    static readonly Stack<int> s_free = new();
+
+    public static int Add(HostFunction function)
+    {
+        lock (s_lock)
+        {
+            int id;
+            if (s_free.Count > 0) id = s_free.Pop();
+            else
+            {
+                if (s_used == s_slots.Length)
+                {
+                    var bigger = new HostFunction?[s_slots.Length * 2];
+                    Array.Copy(s_slots, bigger, s_slots.Length);
+                    s_slots = bigger;
+                }
+                id = s_used++;
+            }
+            s_slots[id] = function;
+            return id;
+        }
+    }
+
+    public static void Release(int id)
+    {
+        lock (s_lock)
+        {
+            s_slots[id] = null;
+            s_free.Push(id);
+        }
+    }
+
+    /// <summary>Pushes a C closure that calls the function in that slot.</summary>
+    public static void Push(IntPtr L, int id)
+    {
+        LuaApi.lua_pushinteger(L, id);
+        LuaApi.lua_pushcclosure(L, &Call, 1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Call(IntPtr L)
+    {
+        var function = s_slots[(int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null)];
+        if (function is null) return Fail(L, "the host function is no longer available");
+        var env = function.Env;
+        var outer = env.CurrentState;
+        env.CurrentState = L;
+        try
+        {
+            return function.Thunk(env, L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, ErrorText.For(function, e));
+        }
+        finally
+        {
+            env.CurrentState = outer;
+        }
+    }
+
+    public static int Fail(IntPtr L, string message)
+    {
+        try
+        {
+            LuaApi.lua_pushlightuserdata(L, FailToken.Value);
+            LuaMarshal.PushString(L, message);
+            return 2;
+        }
+        catch
+        {
+            return 1;
+        }
+    }
+}

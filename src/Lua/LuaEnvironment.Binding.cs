@@ -1,0 +1,266 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Scripting.Binding;
+using Engine.Scripting.Native;
+
+namespace Engine.Scripting;
+
+// The binding's plumbing: the prelude, host functions, metatables and error reporting.
+public sealed unsafe partial class LuaEnvironment
+{
+    internal IntPtr MainState { get; private set; }
+
+    /// <summary>The Lua thread of the host call in progress (a coroutine, maybe); zero outside calls.</summary>
+    internal IntPtr CurrentState;
+
+    /// <summary>Where host-initiated calls into Lua run: the calling thread inside a host call, else the main state.</summary>
+    internal IntPtr StateForCallbacks => _disposed ? IntPtr.Zero : CurrentState != IntPtr.Zero ? CurrentState : MainState;
+
+    internal ObjectTable Objects { get; } = new();
+    internal ValueRegistry Values { get; }
+    internal CallbackRegistry Callbacks { get; }
+    internal TypeRegistry Types { get; } = new();
+    internal readonly int[] ValueMetatables = new int[ValueKinds.Count];
+    internal int HandlerRef, WrapRef, WrapMultiRef, IndexRef, NewIndexRef, ConstructorRef;
+
+    void InstallBinding()
+    {
+        var L = MainState;
+        // Weak-valued cache from object handle to its userdata.
+        LuaApi.lua_createtable(L, 0, 0);
+        LuaApi.lua_createtable(L, 0, 1);
+        LuaMarshal.PushString(L, "v");
+        LuaApi.lua_setfield(L, -2, "__mode");
+        LuaApi.lua_setmetatable(L, -2);
+        Objects.CacheRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        LuaApi.lua_createtable(L, 0, 0);
+        Types.IdsRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+
+        byte[] prelude;
+        using (var stream = typeof(LuaEnvironment).Assembly.GetManifestResourceStream("Prelude.lua")!)
+        {
+            prelude = new byte[stream.Length];
+            stream.ReadExactly(prelude);
+        }
+        fixed (byte* p = prelude)
+            if (LuaApi.luaL_loadbufferx(L, p, (nuint)prelude.Length, "=binding", "t") != LuaApi.Ok) throw ErrorAt(L, -1);
+        LuaApi.lua_pushlightuserdata(L, FailToken.Value);
+        foreach (var name in new[] { "error", "tostring", "type" }) LuaApi.lua_getglobal(L, name);
+        LuaApi.lua_getglobal(L, "debug");
+        LuaApi.lua_getfield(L, -1, "traceback");
+        LuaApi.lua_rotate(L, -2, -1);
+        LuaApi.Pop(L, 1);
+        LuaApi.lua_getglobal(L, "table");
+        LuaApi.lua_getfield(L, -1, "concat");
+        LuaApi.lua_rotate(L, -2, -1);
+        LuaApi.Pop(L, 1);
+        LuaApi.lua_getglobal(L, "load");
+        if (LuaApi.PCall(L, 7, 1, 0) != LuaApi.Ok) throw ErrorAt(L, -1);
+        int Field(string name)
+        {
+            LuaApi.lua_getfield(L, -1, name);
+            return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        }
+        WrapRef = Field("wrap");
+        WrapMultiRef = Field("wrapMulti");
+        IndexRef = Field("index");
+        NewIndexRef = Field("newindex");
+        HandlerRef = Field("handler");
+        ConstructorRef = Field("constructor");
+        LuaApi.Pop(L, 1);
+    }
+
+    void InstallSearcher()
+    {
+        var L = MainState;
+        LuaApi.lua_getglobal(L, "package");
+        LuaApi.lua_getfield(L, -1, "searchers");
+        int searchers = LuaApi.lua_gettop(L);
+        long count = (long)LuaApi.lua_rawlen(L, searchers);
+        for (long i = count; i >= 1; i--)
+        {
+            LuaApi.lua_rawgeti(L, searchers, i);
+            LuaApi.lua_rawseti(L, searchers, i + 1);
+        }
+        PushWrapped([new CompiledMember { Thunk = SearchLoaders, SelfOffset = 0, TypeArguments = [], Parameters = [typeof(string)], Required = 1, Results = 2 }], "require");
+        LuaApi.lua_rawseti(L, searchers, 1);
+        LuaApi.lua_settop(L, searchers - 2);
+    }
+
+    /// <summary>The searcher in front of the standard ones: asks each custom loader in turn.</summary>
+    static int SearchLoaders(LuaEnvironment env, IntPtr L)
+    {
+        string requested = LuaMarshal.ReadString(L, 1) ?? "";
+        foreach (var loader in env._loaders)
+        {
+            string name = requested;
+            var bytes = loader(ref name);
+            if (bytes is null) continue;
+            int status;
+            fixed (byte* p = bytes) status = LuaApi.luaL_loadbufferx(L, p, (nuint)bytes.Length, "@" + name, env.ChunkMode);
+            if (status != LuaApi.Ok)
+            {
+                string error = LuaMarshal.ReadString(L, -1) ?? "?";
+                throw new InvalidOperationException($"error loading module '{requested}' from the custom loader:\n\t{error}");
+            }
+            LuaMarshal.PushString(L, name);
+            return 2;
+        }
+        LuaMarshal.PushString(L, $"no custom loader has '{requested}'");
+        return 1;
+    }
+
+    void InstallValueTypes()
+    {
+        var L = MainState;
+        for (int k = 0; k < ValueKinds.Count; k++)
+        {
+            int top = LuaApi.lua_gettop(L);
+            var functions = typeof(LuaEnvironment).Assembly.GetType("Engine.Scripting.Values." + ValueKinds.Names[k] + "Functions", throwOnError: true)!;
+            _binder.BuildTypeTable(ValueKinds.Types[k], "Engine." + ValueKinds.Names[k], functions);
+            int table = LuaApi.lua_gettop(L);
+            // Engine.Vector3(1, 2, 3) calls New.
+            LuaApi.lua_getmetatable(L, table);
+            CallPrelude(ConstructorRef, () =>
+            {
+                LuaMarshal.PushString(L, "New");
+                LuaApi.lua_rawget(L, table);
+                return 1;
+            });
+            LuaApi.lua_setfield(L, -2, "__call");
+            LuaApi.lua_settop(L, table);
+
+            LuaApi.lua_createtable(L, 0, 12);
+            int mt = LuaApi.lua_gettop(L);
+            LuaApi.lua_pushvalue(L, table);
+            LuaApi.lua_pushcclosure(L, &ValueIndex, 1);
+            LuaApi.lua_setfield(L, mt, "__index");
+            PushWrapped([new CompiledMember { Thunk = ValueNewIndex, SelfOffset = 1, TypeArguments = [], Parameters = [typeof(string), typeof(double)], Required = 2, Results = 0 }], "__newindex");
+            LuaApi.lua_setfield(L, mt, "__newindex");
+            foreach (var (meta, function) in s_operators)
+            {
+                LuaMarshal.PushString(L, function);
+                if (LuaApi.lua_rawget(L, table) == LuaApi.TFunction) LuaApi.lua_setfield(L, mt, meta);
+                else LuaApi.Pop(L, 1);
+            }
+            LuaMarshal.PushString(L, "Engine." + ValueKinds.Names[k]);
+            LuaApi.lua_setfield(L, mt, "__name");
+            ValueMetatables[k] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    static readonly (string Meta, string Function)[] s_operators =
+    [
+        ("__add", "Add"), ("__sub", "Sub"), ("__mul", "Mul"), ("__div", "Div"), ("__unm", "Neg"),
+        ("__eq", "Equals"), ("__tostring", "ToString"),
+    ];
+
+    /// <summary>v.x of a vector or colour value, else its type's function of that name. Never fails.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ValueIndex(IntPtr L)
+    {
+        var p = (byte*)LuaApi.lua_touserdata(L, 1);
+        if (p != null && LuaApi.lua_type(L, 2) == LuaApi.TString)
+        {
+            nuint length;
+            byte* key = LuaApi.lua_tolstring(L, 2, &length);
+            if (length == 1)
+            {
+                var tag = (BoxTag)(*(uint*)p);
+                int c = ValueKinds.Field(tag, key[0]);
+                if (c >= 0)
+                {
+                    if (ValueKinds.Shape(tag).Integers) LuaApi.lua_pushinteger(L, ((int*)(p + 4))[c]);
+                    else LuaApi.lua_pushnumber(L, ((float*)(p + 4))[c]);
+                    return 1;
+                }
+            }
+        }
+        LuaApi.lua_pushvalue(L, 2);
+        LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(1));
+        return 1;
+    }
+
+    static int ValueNewIndex(LuaEnvironment env, IntPtr L)
+    {
+        var p = (byte*)LuaApi.lua_touserdata(L, 1);
+        var tag = (BoxTag)(*(uint*)p);
+        string name = ValueKinds.Names[ValueKinds.IndexOf(tag)];
+        nuint length = 0;
+        byte* key = LuaApi.lua_type(L, 2) == LuaApi.TString ? LuaApi.lua_tolstring(L, 2, &length) : null;
+        int c = length == 1 ? ValueKinds.Field(tag, key[0]) : -1;
+        if (c < 0) throw new InvalidOperationException($"Engine.{name} has no field '{LuaMarshal.DescribeValue(L, 2)}'");
+        if (ValueKinds.Shape(tag).Integers) ((int*)(p + 4))[c] = LuaMarshal.ReadInt32(L, 3);
+        else ((float*)(p + 4))[c] = LuaMarshal.ReadSingle(L, 3);
+        return 0;
+    }
+
+    // --- helpers for the binder ----------------------------------------------------------
+    /// <summary>Pushes a raw host function: it returns the fail token and a message instead of raising.</summary>
+    internal void PushHostFunction(LuaThunk thunk, string name, int selfOffset)
+    {
+        int id = HostFunctions.Add(new HostFunction(this, thunk, name, selfOffset));
+        _functionSlots.Add(id);
+        HostFunctions.Push(StateForCallbacks, id);
+    }
+
+    /// <summary>Pushes the Lua function scripts call: a wrapper that raises the host function's failures.</summary>
+    internal void PushWrapped(CompiledMember[] forms, string name, bool anyArguments = false)
+    {
+        var thunk = forms.Length == 1 ? forms[0].Thunk : Overloads.Dispatcher(forms, name);
+        bool multi = forms.Any(f => f.Results > 1);
+        int arity = !anyArguments && forms.Length == 1 && !forms[0].HasOptional ? forms[0].LuaArity : -1;
+        var L = StateForCallbacks;
+        CallPrelude(multi ? WrapMultiRef : WrapRef, () =>
+        {
+            PushHostFunction(thunk, name, forms[0].SelfOffset);
+            if (multi) return 1;
+            LuaApi.lua_pushinteger(L, arity);
+            return 2;
+        });
+    }
+
+    /// <summary>Calls a prelude function with the arguments pushed by <paramref name="pushArguments"/>; leaves its result.</summary>
+    internal void CallPrelude(int function, Func<int> pushArguments)
+    {
+        var L = StateForCallbacks;
+        LuaApi.lua_checkstack(L, 16);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, function);
+        int n = pushArguments();
+        if (LuaApi.PCall(L, n, 1, 0) != LuaApi.Ok) throw ErrorAt(L, -1);
+    }
+
+    /// <summary>The metatable reference for objects of this runtime type, built on first use.</summary>
+    internal int MetatableFor(Type type)
+    {
+        if (_metatables.TryGetValue(type, out int reference)) return reference;
+        var L = StateForCallbacks;
+        LuaApi.lua_checkstack(L, 32);
+        int top = LuaApi.lua_gettop(L);
+        reference = _binder.BuildMetatable(type);
+        LuaApi.lua_settop(L, top);
+        _metatables[type] = reference;
+        return reference;
+    }
+
+    static LuaScriptException ErrorAt(IntPtr L, int index)
+    {
+        var (message, traceback) = SplitTraceback(LuaApi.lua_type(L, index) == LuaApi.TString ? LuaMarshal.ReadString(L, index)! : "(error object is not a string)");
+        return new LuaScriptException(message, traceback);
+    }
+
+    /// <summary>Logs the error at the stack index (text from the message handler) at error level with its traceback.</summary>
+    internal void LogScriptError(IntPtr L, int index, string context)
+    {
+        var (message, traceback) = SplitTraceback(LuaApi.lua_type(L, index) == LuaApi.TString ? LuaMarshal.ReadString(L, index)! : "(error object is not a string)");
+        Log.Write(LogType.Error, message, traceback);
+    }
+
+    static (string Message, string Traceback) SplitTraceback(string text)
+    {
+        int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return at < 0 ? (text, "") : (text[..at], text[(at + 1)..]);
+    }
+}

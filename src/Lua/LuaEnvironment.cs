@@ -1,0 +1,252 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Engine.Scripting.Binding;
+using Engine.Scripting.Native;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries, the host binding and the engine's script
+/// facilities (the <c>Engine</c> table). Use it from the main thread only. Host types become
+/// reachable with <see cref="Register(Type)"/> or <see cref="RegisterAssembly"/>; modules come
+/// from the custom loaders (<see cref="AddLoader"/>) before the standard searchers;
+/// <see cref="Tick"/> is the periodic maintenance.
+/// </summary>
+public sealed unsafe partial class LuaEnvironment : IDisposable
+{
+    readonly KeraLua.Lua _lua;
+    readonly List<int> _functionSlots = new();
+    readonly Dictionary<Type, int> _metatables = new();
+    readonly List<LuaModuleLoader> _loaders = new();
+    readonly ConcurrentQueue<int> _droppedCallbacks = new();
+    readonly ConcurrentQueue<int> _droppedValues = new();
+    readonly TypeBinder _binder;
+    volatile bool _disposed;
+
+    public LuaEnvironment()
+    {
+        _lua = new KeraLua.Lua(openLibs: true);
+        MainState = _lua.Handle;
+        Values = new ValueRegistry(this);
+        Callbacks = new CallbackRegistry(this);
+        _binder = new TypeBinder(this);
+        InstallBinding();
+        InstallValueTypes();
+        InstallSearcher();
+        EngineLibrary.RegisterInto(this);
+    }
+
+    // --- registration --------------------------------------------------------------------
+    /// <summary>
+    /// Makes a host type reachable under its namespace path (<c>Game.Util</c>, nested types under
+    /// their outer type). Only members marked <see cref="LuaExposedAttribute"/> are bound.
+    /// Registering a type twice does nothing.
+    /// </summary>
+    public void Register(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ThrowIfDisposed();
+        if (Types.IsRegistered(type)) return;
+        if (type.IsGenericTypeDefinition) throw new ArgumentException($"{type.Name} is an open generic type.", nameof(type));
+        if (type.DeclaringType is { } outer && ExposedMembers.IsMarked(outer)) Register(outer);
+        var L = MainState;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            _binder.BuildTypeTable(type, TypeNames.PathOf(type), type);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public void Register<T>() => Register(typeof(T));
+
+    /// <summary>Registers every type of the assembly that carries the mark on itself or a member.</summary>
+    public void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var type in assembly.GetTypes())
+            if (!type.IsGenericTypeDefinition && ExposedMembers.IsMarked(type)) Register(type);
+    }
+
+    // --- running code --------------------------------------------------------------------
+    /// <summary>
+    /// Runs Lua source text under the chunk name given (as Lua shows it: [string "chunk"]).
+    /// A Lua error is thrown as <see cref="LuaScriptException"/> with the Lua traceback.
+    /// </summary>
+    public void DoString(string code, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        DoChunk(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+    }
+
+    /// <summary>Runs a chunk given as bytes; <paramref name="chunkName"/> follows Lua's rules ("@file" names a file).</summary>
+    public void DoChunk(ReadOnlySpan<byte> code, string chunkName)
+    {
+        ThrowIfDisposed();
+        var L = MainState;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, HandlerRef);
+            int status;
+            fixed (byte* p = code) status = LuaApi.luaL_loadbufferx(L, p, (nuint)code.Length, chunkName, ChunkMode);
+            if (status != LuaApi.Ok) throw ErrorAt(L, -1);
+            if (LuaApi.PCall(L, 0, 0, top + 1) != LuaApi.Ok) throw ErrorAt(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the global function of that name (a dotted path works too) and returns its first result.</summary>
+    public object? Call(string function, params object?[] args)
+    {
+        ThrowIfDisposed();
+        var L = MainState;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_checkstack(L, args.Length + 4);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, HandlerRef);
+            PushGlobalPath(L, function);
+            if (LuaApi.lua_type(L, -1) != LuaApi.TFunction) throw new LuaScriptException($"'{function}' is not a Lua function", "");
+            foreach (var a in args) LuaMarshal.PushAny(this, L, a);
+            if (LuaApi.PCall(L, args.Length, 1, top + 1) != LuaApi.Ok) throw ErrorAt(L, -1);
+            return LuaMarshal.ReadAny(this, L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Reads a global (a dotted path works too) by the conversion rules for <see cref="object"/>.</summary>
+    public object? GetGlobal(string name)
+    {
+        ThrowIfDisposed();
+        var L = MainState;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushGlobalPath(L, name);
+            return LuaMarshal.ReadAny(this, L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        ThrowIfDisposed();
+        var L = MainState;
+        LuaMarshal.PushAny(this, L, value);
+        LuaApi.lua_setglobal(L, name);
+    }
+
+    static void PushGlobalPath(IntPtr L, string path)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+        foreach (var part in path.Split('.'))
+        {
+            if (LuaApi.lua_type(L, -1) != LuaApi.TTable)
+            {
+                LuaApi.Pop(L, 1);
+                LuaApi.lua_pushnil(L);
+                return;
+            }
+            LuaApi.lua_getfield(L, -1, part);
+            LuaApi.lua_rotate(L, -2, -1);
+            LuaApi.Pop(L, 1);
+        }
+    }
+
+    // --- modules -------------------------------------------------------------------------
+    /// <summary>Adds a custom module loader; <c>require</c> asks the loaders in the order added, before its standard searchers.</summary>
+    public void AddLoader(LuaModuleLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        _loaders.Add(loader);
+    }
+
+    /// <summary>
+    /// Whether chunks may be precompiled Lua bytecode. Off by default: the bytecode loader does not
+    /// check its input, so a damaged or hostile binary chunk could corrupt the process.
+    /// </summary>
+    public bool AllowBinaryChunks { get; set; }
+
+    string ChunkMode => AllowBinaryChunks ? "bt" : "t";
+
+    // --- maintenance ---------------------------------------------------------------------
+    /// <summary>Kilobytes of work per incremental collection step of <see cref="Tick"/>.</summary>
+    public int GcStepKilobytes { get; set; } = 64;
+
+    /// <summary>
+    /// The periodic maintenance: releases the Lua functions and values whose host delegates and
+    /// holders were collected, then runs one incremental garbage-collection step.
+    /// </summary>
+    public void Tick()
+    {
+        ThrowIfDisposed();
+        ReleaseDropped();
+        _lua.GarbageCollector(KeraLua.LuaGC.Step, GcStepKilobytes);
+    }
+
+    /// <summary>A full collection cycle, after releasing what the host dropped.</summary>
+    public void CollectGarbage()
+    {
+        ThrowIfDisposed();
+        ReleaseDropped();
+        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
+
+    /// <summary>Bytes of memory the Lua state uses.</summary>
+    public long MemoryBytes => _disposed ? 0 : _lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
+
+    /// <summary>Host delegates made from Lua functions whose functions are still held.</summary>
+    public int LiveCallbacks => Callbacks.Live;
+
+    /// <summary>Host objects that scripts currently hold.</summary>
+    public int LiveObjects => Objects.Count;
+
+    void ReleaseDropped()
+    {
+        var L = MainState;
+        while (_droppedCallbacks.TryDequeue(out int reference))
+        {
+            LuaApi.luaL_unref(L, LuaApi.RegistryIndex, reference);
+            Interlocked.Decrement(ref Callbacks.Live);
+        }
+        while (_droppedValues.TryDequeue(out int reference)) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, reference);
+    }
+
+    internal void DropCallback(int reference)
+    {
+        if (!_disposed) _droppedCallbacks.Enqueue(reference);
+    }
+
+    internal void DropReference(int reference)
+    {
+        if (!_disposed) _droppedValues.Enqueue(reference);
+    }
+
+    public bool IsDisposed => _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        // Closing runs the finalisers of every userdata, which still need their host functions.
+        _lua.Close();
+        _disposed = true;
+        MainState = IntPtr.Zero;
+        foreach (var id in _functionSlots) HostFunctions.Release(id);
+        _functionSlots.Clear();
+    }
+
+    void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+}

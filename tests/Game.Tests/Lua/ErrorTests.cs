@@ -1,0 +1,80 @@
+using Engine;
+using Engine.Scripting;
+
+namespace Game.Tests.Lua;
+
+public sealed class ErrorTests : LuaTest
+{
+    [Theory]
+    [InlineData("P.Add('x', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
+    [InlineData("P(1):Times(1.5)", "bad argument #1 to 'Times' (integer expected, got number with a fraction)")]
+    [InlineData("P(1):Times(2^40)", "bad argument #1 to 'Times' (32-bit integer expected, got 1099511627776)")]
+    [InlineData("P().Times(5, 1)", "calling 'Times' on bad self (Game.Tests.Lua.Probe expected, got number)")]
+    [InlineData("P.JoinHeaders({1, 2})", "bad argument #1 to 'JoinHeaders' (table of string keys and string values expected, got table with a number key)")]
+    [InlineData("P():Describe(true)", "no form of 'Describe' takes (boolean)")]
+    [InlineData("P.Length(nil)", "'Length' got nil where it needs a value")]
+    [InlineData("local x = P.Nothing", "Game.Tests.Lua.Probe has no member 'Nothing'")]
+    public void A_wrong_argument_gives_a_clear_lua_error_at_the_call(string code, string message)
+    {
+        var error = ErrorOf(code);
+        Assert.Contains(message, error);
+        Assert.StartsWith("[string \"chunk\"]:1:", error);
+    }
+
+    [Fact]
+    public void A_host_exception_becomes_a_lua_error_with_its_message_and_the_host_goes_on()
+    {
+        Assert.EndsWith("boom at the host", ErrorOf("P():Fail('boom at the host')"));
+        // Errors caught inside Lua, followed by more host calls, must leave the runtime sound.
+        Env.DoString("for i = 1, 200 do pcall(P().Fail, P(), 'x') assert(P.Add(i, 1) == i + 1) end");
+        GC.Collect();
+        Assert.Equal(3.0, Eval("P.Add(1, 2)"));
+    }
+
+    [Fact]
+    public void A_lua_error_inside_a_callback_is_logged_with_its_traceback_and_the_host_goes_on()
+    {
+        var probe = new Probe();
+        Env.SetGlobal("probe", probe);
+        Env.DoString("""
+            function deep() error('callback went wrong') end
+            probe.OnCount = function(n) deep() end
+            probe.Format = function(s) error('no format') end
+            """);
+        probe.Fire(1);
+        Assert.Null(probe.RunFormat("x"));
+        var entry = Logs.Entries.First(e => e.Message.Contains("callback went wrong", StringComparison.Ordinal));
+        Assert.Equal(LogType.Error, entry.Type);
+        Assert.Contains("stack traceback:", entry.Stack);
+        Assert.Contains("deep", entry.Stack);
+        Assert.True(Logs.Contains("no format"));
+        Assert.Equal(3.0, Eval("P.Add(1, 2)"));
+    }
+
+    [Fact]
+    public void A_destroyed_engine_object_is_nil_to_scripts_and_using_a_held_one_fails_clearly()
+    {
+        var o = new SceneObject("hero");
+        var gadget = o.AddComponent<Gadget>();
+        Env.SetGlobal("g", gadget);
+        Assert.Equal(2L, Eval("g:Bump()"));
+        EngineObject.DestroyNow(o);
+        Assert.Contains("cannot use 'Bump': the Game.Tests.Lua.Gadget 'hero' is destroyed", ErrorOf("g:Bump()"));
+        Assert.Contains("is destroyed", ErrorOf("local x = g.Level"));
+        Env.SetGlobal("again", gadget);
+        Assert.Null(Env.GetGlobal("again"));
+        Assert.Equal(false, Eval("Engine.EngineObject.Exists(g)"));
+    }
+
+    [Fact]
+    public void A_failing_chunk_throws_with_message_and_traceback()
+    {
+        var syntax = Assert.Throws<LuaScriptException>(() => Env.DoString("x = = 1", "broken"));
+        Assert.Contains("[string \"broken\"]:1:", syntax.Message);
+        var runtime = Assert.Throws<LuaScriptException>(() => Env.DoString("local function f() error('stop') end f()"));
+        Assert.Contains("stop", runtime.Message);
+        Assert.Contains("stack traceback:", runtime.LuaTraceback);
+        Env.DoString("ok = true");
+        Assert.Equal(true, Env.GetGlobal("ok"));
+    }
+}
