@@ -10,13 +10,16 @@ namespace Game.App;
 /// </summary>
 static class EmbeddedServices
 {
-    public static async Task<LocalServices> StartAsync(BuildSettings settings, string? contentRoot, bool logRequests)
+    public static async Task<LocalServices> StartAsync(BuildSettings settings, string? contentRoot, bool logRequests, int? resourceVersion = null)
     {
-        var services = await LocalServices.StartAsync(new LocalServicesOptions
+        var options = new LocalServicesOptions
         {
             ContentRoot = contentRoot,
             LogRequests = logRequests,
-        });
+        };
+        // The settings document names the resource version the served content was built for.
+        if (resourceVersion is int version) options.Api.DefaultResourceVersion = version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var services = await LocalServices.StartAsync(options);
         var host = services.BaseUri.ToString().TrimEnd('/');
         settings.ApiHost = host;
         settings.LanHost = host;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 using Engine.Desktop;
 using Engine.Desktop.Android;
 using Engine.Desktop.Platform;
@@ -42,13 +43,19 @@ public static class AppMain
             if (options.ContentUrl is not null) settings.CdnUrl = options.ContentUrl.EndsWith('/') ? options.ContentUrl : options.ContentUrl + "/";
             if (options.ApiHost is not null) settings.ApiHost = settings.LanHost = options.ApiHost;
             if (options.ContentUrl is null && options.ApiHost is null)
-                services = EmbeddedServices.StartAsync(settings, contentRoot: null, options.LogRequests).GetAwaiter().GetResult();
+            {
+                var content = SampleContent.BuildIfStale(Application.PersistentDataPath);
+                services = EmbeddedServices.StartAsync(settings, content?.Root, options.LogRequests, content?.ResourceVersion).GetAwaiter().GetResult();
+            }
             BuildSettings.Current = settings;
+            // The CDN base starts at the build's value; the settings above may have moved it.
+            GameConst.CdnUrl = settings.CdnUrl;
             if (options.Platform == "android")
                 AndroidSimulator.Install(AndroidSimulatorOptions.ForHosts(settings.ApiHost, settings.LanHost, settings.PrivacyHost));
             if (!options.Headless) DesktopBrowserOpener.Install();
             Log.Info($"Data folder: {Application.PersistentDataPath} (log: {file.FilePath})");
 
+            Game.Main.InitializeAssetSystem = AssetPackages.Initialize;
             DesktopHost.Run(new DesktopOptions
             {
                 Width = options.Width,

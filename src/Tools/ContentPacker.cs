@@ -41,7 +41,7 @@ public static class ContentPacker
         var keys = options.Keys ?? ContentKeys.Current;
         sourceFolder = Path.GetFullPath(sourceFolder);
         if (!Directory.Exists(sourceFolder)) throw new PackerException($"The content folder {sourceFolder} does not exist.");
-        var settings = BuildSettings.Load(sourceFolder);
+        var settings = ContentBuildSettings.Load(sourceFolder);
         var platforms = options.Platforms ?? settings.Platforms;
         foreach (var p in platforms)
             if (!PackageFormat.PlatformFolders.Contains(p)) throw new PackerException($"\"{p}\" is not a platform ({string.Join(", ", PackageFormat.PlatformFolders)}).");
@@ -127,24 +127,24 @@ public static class ContentPacker
         return new PackSummary(settings.Package, packageVersion, previousVersion, resourceVersion, outputs, summaries, removed, scripts.Count);
     }
 
-    static List<string> SourceFiles(string sourceFolder, BuildSettings settings) =>
+    static List<string> SourceFiles(string sourceFolder, ContentBuildSettings settings) =>
         Directory.EnumerateFiles(sourceFolder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(sourceFolder, f).Replace('\\', '/'))
-            .Where(f => f != BuildSettings.FileName && !f.Split('/').Any(part => part.StartsWith('.')))
+            .Where(f => f != ContentBuildSettings.FileName && !f.Split('/').Any(part => part.StartsWith('.')))
             .OrderBy(f => f, StringComparer.Ordinal)
             .ToList();
 
-    static bool IsScript(string relative, BuildSettings settings) =>
+    static bool IsScript(string relative, ContentBuildSettings settings) =>
         relative.StartsWith(settings.ScriptSource.TrimEnd('/') + "/", StringComparison.Ordinal);
 
     /// <summary>Scripts are stored under the name the module loader asks for: the path below the script folder, without ".lua".</summary>
-    static string ScriptName(string relative, BuildSettings settings)
+    static string ScriptName(string relative, ContentBuildSettings settings)
     {
         var name = relative[(settings.ScriptSource.TrimEnd('/').Length + 1)..];
         return name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
     }
 
-    static Dictionary<string, List<string>> AssignToBundles(List<string> files, BuildSettings settings, int scriptCount)
+    static Dictionary<string, List<string>> AssignToBundles(List<string> files, ContentBuildSettings settings, int scriptCount)
     {
         var globs = settings.Bundles.ToDictionary(b => b.Name, b => b.Files.Select(p => new Glob(p)).ToList());
         var members = settings.Bundles.ToDictionary(b => b.Name, _ => new List<string>());
@@ -197,7 +197,7 @@ public static class ContentPacker
         }
     }
 
-    static void WriteAppCopy(string appCopy, BuildSettings settings, string manifestName, byte[] manifestBytes, VersionFile version, List<(BundleInfo Info, byte[] Bytes)> builtin)
+    static void WriteAppCopy(string appCopy, ContentBuildSettings settings, string manifestName, byte[] manifestBytes, VersionFile version, List<(BundleInfo Info, byte[] Bytes)> builtin)
     {
         var streaming = PackageFormat.BuiltinFolder(Path.Combine(appCopy, "StreamingAssets"), settings.Package);
         Directory.CreateDirectory(streaming);

@@ -27,7 +27,7 @@ public sealed class NginxTests : PackageTest
         ContentPacker.Build(content, tree, new ContentPackerOptions { Platforms = ["win"] });
         int port = StartNginx(tree);
 
-        var package = NewHostPackage($"http://127.0.0.1:{port}/win/1");
+        var package = NewHostPackage($"http://127.0.0.1:{port}/win/12");
         var downloader = UpdateAndDownload(package);
         Assert.True(downloader.Succeeded, downloader.Error);
         Assert.Equal(3, downloader.TotalDownloadCount);

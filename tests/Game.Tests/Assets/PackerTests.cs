@@ -52,7 +52,7 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(scripts.Size, changed.ChangedBytes);
         Assert.Contains("1 changed, 0 added, 0 removed", changed.ToString());
         // The folder holds only the current build: the old script bundle and manifest are gone.
-        var names = Directory.EnumerateFiles(Path.Combine(output, "win", "1")).Select(Path.GetFileName).ToList();
+        var names = Directory.EnumerateFiles(Path.Combine(output, "win", "12")).Select(Path.GetFileName).ToList();
         Assert.Equal(3 + 2, names.Count);
         Assert.Contains(scripts.FileName, names);
     }
@@ -115,7 +115,7 @@ public sealed class PackerTests : IDisposable
             Console.SetOut(original);
         }
         Assert.Contains("3 bundles", output.ToString());
-        Assert.True(File.Exists(Path.Combine(_work, "cli", "win", "1", "Game.version")));
+        Assert.True(File.Exists(Path.Combine(_work, "cli", "win", "12", "Game.version")));
     }
 
     public void Dispose()

@@ -17,7 +17,7 @@ public sealed class AssetToolsTests : HostTest
     {
         ContentPacker.Build(RepoPaths.SampleContent, Path.Combine(_work, "tree"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "app") });
         var content = Path.Combine(_work, "app", "StreamingAssets", "packages", "Game");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(_work, "tree", "win", "1"), "*.bundle")) File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(_work, "tree", "win", "12"), "*.bundle")) File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
         Application.StreamingAssetsPath = Path.Combine(_work, "app", "StreamingAssets");
         AssetPackages.Initialize();
         var package = AssetPackages.CreatePackage(GameConst.GamePackage);

@@ -95,7 +95,8 @@ public sealed class ReviewDecisionTests : ConfigStatesTest
         else
         {
             Assert.Equal([reviewAfter], ReviewTestSdk.StatusGiven);
-            Assert.Equal("Game.FsmPlatformSettings", CurrentState);
+            // On to the settings (which may already have handed on to the asset package).
+            Assert.Contains("Game.FsmFetchConfig --> Game.FsmPlatformSettings", Logs.Messages);
         }
     }
 

@@ -20,7 +20,7 @@ public sealed record BundleSettings(string Name, IReadOnlyList<string> Files, bo
 /// A file "F" of the content folder becomes the asset "Assets/F". Patterns use "*" within one
 /// folder level and "**" across levels. "builtin" names the bundles shipped inside the application.
 /// </summary>
-public sealed record BuildSettings(
+public sealed record ContentBuildSettings(
     string Package,
     int ResourceVersion,
     IReadOnlyList<string> Platforms,
@@ -32,7 +32,7 @@ public sealed record BuildSettings(
     public const string FileName = "build.json";
     public const string DefaultScriptPackLocation = "Assets/Res/Data/data.bytes";
 
-    public static BuildSettings Load(string contentFolder)
+    public static ContentBuildSettings Load(string contentFolder)
     {
         var path = Path.Combine(contentFolder, FileName);
         if (!File.Exists(path)) throw new PackerException($"The content folder {contentFolder} has no {FileName}.");
@@ -51,7 +51,7 @@ public sealed record BuildSettings(
         }
     }
 
-    static BuildSettings Parse(JsonElement root)
+    static ContentBuildSettings Parse(JsonElement root)
     {
         var package = String(root, "package") ?? "Game";
         if (!SafeFileName.IsValid(package)) throw new InvalidDataException($"\"{package}\" is not a valid package name");
@@ -87,7 +87,7 @@ public sealed record BuildSettings(
         var builtin = Strings(root, "builtin");
         foreach (var name in builtin)
             if (bundles.All(b => b.Name != name)) throw new InvalidDataException($"\"builtin\" names the unknown bundle \"{name}\"");
-        return new BuildSettings(package, version, platforms, source, location, bundles, builtin);
+        return new ContentBuildSettings(package, version, platforms, source, location, bundles, builtin);
     }
 
     static string? String(JsonElement o, string name) =>

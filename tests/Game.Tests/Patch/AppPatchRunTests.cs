@@ -1,0 +1,50 @@
+using Engine;
+using Game.App;
+using Game.Tests.Support;
+
+namespace Game.Tests.Patch;
+
+/// <summary>The program with its embedded default: it builds the sample content, serves it and patches from it.</summary>
+public sealed class AppPatchRunTests : HostTest
+{
+    /// <summary>Ends the run as soon as the flow has reported its last stage.</summary>
+    sealed class QuitAtTheEnd : ILogSink
+    {
+        public void Write(LogType type, string message, string stackTrace)
+        {
+            if (message.Contains("\"node\":\"update_end\"", StringComparison.Ordinal)) Application.Quit();
+        }
+    }
+
+    int Run()
+    {
+        var quit = new QuitAtTheEnd();
+        Log.AddSink(quit);
+        try
+        {
+            return AppMain.Run(AppOptions.Parse(["--headless", "--frames", "600", "--data-dir", DataFolder]));
+        }
+        finally
+        {
+            Log.RemoveSink(quit);
+            EngineRuntime.Reset();
+            HostState.Reset();
+        }
+    }
+
+    [Fact]
+    public void An_empty_data_folder_patches_from_the_built_sample_content_and_the_next_run_downloads_nothing()
+    {
+        Assert.Equal(0, Run());
+        Assert.Contains(Logs.Messages, m => m.StartsWith("Package Game version ", StringComparison.Ordinal));
+        Assert.Contains("Found total 3 files that need download ！", Logs.Messages);
+        Assert.Contains(Logs.Messages, m => m.Contains("\"node\":\"update_end\""));
+        Assert.True(Directory.EnumerateFiles(Path.Combine(DataFolder, "packages", "Game", "bundles")).Count() == 3);
+
+        Logs.Clear();
+        Assert.Equal(0, Run());
+        Assert.DoesNotContain(Logs.Messages, m => m.StartsWith("Package Game version ", StringComparison.Ordinal));
+        Assert.Contains("Not found any download files !", Logs.Messages);
+        Assert.Contains(Logs.Messages, m => m.Contains("\"node\":\"update_end\""));
+    }
+}
