@@ -67,7 +67,12 @@ public sealed partial class AssetPackage
         if (!_pending.Remove(key, out var handles)) return;
         LoadedAsset? loaded = null;
         string error = "";
-        if (read.IsCompletedSuccessfully)
+        if (_assets.TryGetValue(key, out var meanwhile) && meanwhile.Asset.IsAlive)
+        {
+            // A template's reference loaded the same asset at once while this load was under way.
+            loaded = meanwhile;
+        }
+        else if (read.IsCompletedSuccessfully)
         {
             try
             {
