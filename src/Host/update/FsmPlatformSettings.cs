@@ -37,7 +37,7 @@ public sealed class FsmPlatformSettings : IStateNode
         if (PlatformSettings.ParseData(back_str))
         {
             UpdateEventDefine.RequestPlatformSettingsSuccess.SendEventMessage();
-            _machine!.ChangeState(PatchStateNames.FsmInitialize);
+            _machine!.ChangeState<FsmInitialize>();
             return;
         }
         Log.Warning("解析平台配置失败");

@@ -99,25 +99,25 @@ public sealed class UpdateManager
                 UseAssetSystem = true;
                 break;
             case UserEventDefine.UserTryInitialize:
-                _machine?.ChangeState(PatchStateNames.FsmInitialize);
+                _machine?.ChangeState<FsmInitialize>();
                 break;
             case UserEventDefine.UserBeginDownloadWebFiles:
-                _machine?.ChangeState(PatchStateNames.FsmDownloadFiles);
+                _machine?.ChangeState<FsmDownloadFiles>();
                 break;
             case UserEventDefine.UserTryUpdatePackageVersion:
-                _machine?.ChangeState(PatchStateNames.FsmUpdateVersion);
+                _machine?.ChangeState<FsmUpdateVersion>();
                 break;
             case UserEventDefine.UserTryUpdatePatchManifest:
-                _machine?.ChangeState(PatchStateNames.FsmUpdateManifest);
+                _machine?.ChangeState<FsmUpdateManifest>();
                 break;
             case UserEventDefine.UserTryDownloadWebFiles:
-                _machine?.ChangeState(PatchStateNames.FsmCreateDownloader);
+                _machine?.ChangeState<FsmCreateDownloader>();
                 break;
             case UserEventDefine.UserTryRequestPlatformSettings:
-                _machine?.ChangeState(PatchStateNames.FsmPlatformSettings);
+                _machine?.ChangeState<FsmPlatformSettings>();
                 break;
             case UserEventDefine.UserTryCheckReview:
-                _machine?.ChangeState(PatchStateNames.FsmFetchConfig);
+                _machine?.ChangeState<FsmFetchConfig>();
                 break;
             default:
                 throw new NotImplementedException(message.GetType().FullName);
