@@ -111,7 +111,7 @@ public sealed class AssetToolsTests : HostTest
         var stages = new List<(string, float)>();
         GameEvent.AddListener<UpdateEventDefine.UpdateStatesChange>(m => stages.Add((((UpdateEventDefine.UpdateStatesChange)m).Tips, ((UpdateEventDefine.UpdateStatesChange)m).Progress)));
         machine.Run<FsmLoadLua>();
-        FramesUntil(() => machine.CurrentNode == PatchStateNames.FsmPatchDone);
+        FramesUntil(() => machine.CurrentNode == "Game.FsmPatchDone");
         Assert.Equal(2, stages.Count(s => s == ("正在加载资源，请耐心等候...(首次启动会比较慢)", 0.95f)));
         Assert.NotNull(LuaCacheTools.GetLuaBytes("game/greeting"));
     }
