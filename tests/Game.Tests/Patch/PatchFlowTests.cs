@@ -65,7 +65,7 @@ public sealed class PatchFlowTests : HostTest
     }
 
     static void RunToTheEnd(StateMachine machine) =>
-        FramesUntil(() => machine.CurrentNode == PatchStateNames.FsmPatchDone, 20, "the end of the patch flow");
+        FramesUntil(() => machine.CurrentNode == "Game.FsmPatchDone", 20, "the end of the patch flow");
 
     IEnumerable<string> LaunchLogNodes() =>
         Logs.Messages.Where(m => m.StartsWith("[C]GameCall: ReportLaunchLog, ", StringComparison.Ordinal))
@@ -120,7 +120,7 @@ public sealed class PatchFlowTests : HostTest
         Assert.Equal(images, failure.FileName);
         Assert.Contains("404", failure.Error);
         Frames(5);
-        Assert.Equal(PatchStateNames.FsmDownloadFiles, machine.CurrentNode);
+        Assert.Equal("Game.FsmDownloadFiles", machine.CurrentNode);
 
         served.Faults.ClearAll();
         _progress.Clear();
@@ -147,7 +147,7 @@ public sealed class PatchFlowTests : HostTest
         GameEvent.AddListener<UpdateEventDefine.PackageVersionUpdateFailed>(_ => failed = true);
         var machine = Boot(served);
         FramesUntil(() => failed, 10, "the version failure");
-        Assert.Equal(PatchStateNames.FsmUpdateVersion, machine.CurrentNode);
+        Assert.Equal("Game.FsmUpdateVersion", machine.CurrentNode);
         Assert.Contains(Logs.OfType(LogType.Warning), m => m.Contains("The version file Game.version does not parse"));
 
         File.WriteAllBytes(versionFile, good);
