@@ -114,7 +114,7 @@ internal sealed class ServedPackage : IDisposable
         return served;
     }
 
-    public PackSummary Build() => LastBuild = ContentPacker.Build(ContentFolder, OutputFolder, new ContentPackerOptions { Platforms = ["win"], ResourceVersion = ResourceVersion });
+    public PackSummary Build() => LastBuild = ContentPacker.Build(ContentFolder, OutputFolder, new ContentPackerOptions { Platforms = ["win"], ResourceVersion = ResourceVersion, SigningKeyPath = TestSigningKey.Path });
 
     public PackageManifest Manifest()
     {
@@ -166,6 +166,7 @@ public abstract class PackageTest : EngineTest
         {
             RemoteServices = new TestRemote(mainUrl, fallbackUrl),
             DecryptionServices = new TestDecryption(),
+            ContentPublicKey = TestSigningKey.PublicKey,
         }));
         Assert.True(init.Succeeded, init.Error);
         return package;
