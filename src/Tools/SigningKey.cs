@@ -73,8 +73,11 @@ public static class SigningKey
         }
     }
 
-    // ImportFromPem says "No supported key formats were found" for a file without PEM; say it plainly.
-    static string Reason(Exception e) => e is ArgumentException && e.Message.Contains("No supported key", StringComparison.Ordinal)
-        ? "no PEM key block was found"
-        : e.Message.TrimEnd('.');
+    // The import's own words speak of its API; say the same plainly.
+    static string Reason(Exception e) => e switch
+    {
+        ArgumentException when e.Message.Contains("No supported key", StringComparison.Ordinal) => "no PEM key block was found",
+        ArgumentException when e.Message.Contains("encrypted", StringComparison.OrdinalIgnoreCase) => "the key is encrypted; give the packer an unencrypted key file",
+        _ => e.Message.TrimEnd('.'),
+    };
 }

@@ -158,7 +158,8 @@ public abstract class PackageTest : EngineTest
         return operation;
     }
 
-    protected static AssetPackage NewHostPackage(string mainUrl, string? fallbackUrl = null, string name = "Game")
+    /// <param name="contentPublicKey">The key version files must be signed with; null takes the test key.</param>
+    protected static AssetPackage NewHostPackage(string mainUrl, string? fallbackUrl = null, string name = "Game", string? contentPublicKey = null)
     {
         var package = AssetPackages.TryGetPackage(name) ?? AssetPackages.CreatePackage(name);
         AssetPackages.SetDefaultPackage(package);
@@ -166,7 +167,7 @@ public abstract class PackageTest : EngineTest
         {
             RemoteServices = new TestRemote(mainUrl, fallbackUrl),
             DecryptionServices = new TestDecryption(),
-            ContentPublicKey = TestSigningKey.PublicKey,
+            ContentPublicKey = contentPublicKey ?? TestSigningKey.PublicKey,
         }));
         Assert.True(init.Succeeded, init.Error);
         return package;
