@@ -32,7 +32,9 @@ public class DownloadBenchmarks
         _work = Directory.CreateTempSubdirectory("download-bench-").FullName;
         var content = Path.Combine(_work, "content");
         WriteContent(content);
-        var summary = ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { Platforms = ["win"] });
+        var keyPath = Path.Combine(_work, "signing-key.pem");
+        var publicKey = SigningKey.CreateFile(keyPath);
+        var summary = ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { Platforms = ["win"], SigningKeyPath = keyPath });
         _services = Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions { ContentRoot = Path.Combine(_work, "tree") })).GetAwaiter().GetResult();
         var baseUrl = $"{_services.BaseUri}content/win/1";
 
@@ -41,7 +43,7 @@ public class DownloadBenchmarks
         Application.PersistentDataPath = Path.Combine(_work, "data");
         AssetPackages.Initialize();
         _package = AssetPackages.CreatePackage("Game");
-        Pump(_package.InitializeAsync(new HostPlayModeParameters { RemoteServices = new Remote(baseUrl) }));
+        Pump(_package.InitializeAsync(new HostPlayModeParameters { RemoteServices = new Remote(baseUrl), ContentPublicKey = publicKey }));
         var version = Pump(_package.RequestPackageVersionAsync());
         Pump(_package.UpdatePackageManifestAsync(version.PackageVersion));
 

@@ -46,6 +46,8 @@ public static class AppMain
             {
                 var content = SampleContent.BuildIfStale(Application.PersistentDataPath);
                 services = EmbeddedServices.StartAsync(settings, content?.Root, options.LogRequests, content?.ResourceVersion).GetAwaiter().GetResult();
+                // The embedded server serves content signed with the data folder's development key.
+                if (content is not null) settings.ContentPublicKey = content.Value.PublicKey;
             }
             BuildSettings.Current = settings;
             // The CDN base starts at the build's value; the settings above may have moved it.
@@ -69,7 +71,7 @@ public static class AppMain
             }, BootScene.Build);
             return 0;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException or Game.Packer.PackerException)
         {
             Log.Error($"The game could not start: {e.Message}");
             return 1;

@@ -14,7 +14,11 @@ public sealed partial class AssetPackage
     readonly Dictionary<(string, Type), LoadedAsset> _assets = new();
     readonly Dictionary<(string, Type), List<AssetHandle>> _pending = new();
     PackageManifest? _manifest;
-    VersionFile? _remoteVersion;
+    // The verified version file the active manifest matched (host and web modes), and the one
+    // the last version request brought. A manifest is used only when one of them vouches for it.
+    SignedVersion? _manifestVersion;
+    SignedVersion? _remoteVersion;
+    byte[]? _contentKey;
     PackageCache? _cache;
     IRemoteServices? _remote;
     IBuildinQueryServices? _buildin;
@@ -63,6 +67,18 @@ public sealed partial class AssetPackage
             WebPlayModeParameters { RemoteServices: null } => "The web play mode needs remote services.",
             _ => null,
         };
+        byte[]? contentKey = null;
+        var keyText = parameters switch
+        {
+            HostPlayModeParameters h => h.ContentPublicKey,
+            WebPlayModeParameters w => w.ContentPublicKey,
+            _ => null,
+        };
+        if (refusal is null && !string.IsNullOrWhiteSpace(keyText))
+        {
+            try { contentKey = ContentSignature.ParsePublicKey(keyText); }
+            catch (InvalidDataException e) { refusal = $"The package {PackageName} cannot check downloaded content: {e.Message}."; }
+        }
         if (refusal is not null)
         {
             InitializeStatus = OperationStatus.Failed;
@@ -74,6 +90,7 @@ public sealed partial class AssetPackage
         InitializeStatus = OperationStatus.Processing;
         PackageCache? cache = null;
         PackageManifest? manifest = null;
+        SignedVersion? savedVersion = null;
         op.Completed += _ =>
         {
             _initializing = false;
@@ -88,7 +105,7 @@ public sealed partial class AssetPackage
                 return null;
             }
             cache = new PackageCache(PackageName);
-            manifest = TryReadSavedManifest(cache);
+            (manifest, savedVersion) = TryReadSavedManifest(cache, contentKey);
             return null;
         }, () =>
         {
@@ -101,7 +118,9 @@ public sealed partial class AssetPackage
                 _ => ((IRemoteServices?)null, (IBuildinQueryServices?)null),
             };
             _cache = cache;
+            _contentKey = contentKey;
             _manifest = manifest;
+            _manifestVersion = savedVersion;
         });
         return op;
     }
@@ -116,27 +135,48 @@ public sealed partial class AssetPackage
         return PackageManifest.Parse(bytes, version.Version, manifestName);
     }
 
-    PackageManifest? TryReadSavedManifest(PackageCache cache)
+    /// <summary>
+    /// The manifest of the version saved by the last update, when its saved version file still
+    /// verifies under the content key and the manifest still matches it; otherwise nothing, and
+    /// the next update fetches what it needs.
+    /// </summary>
+    (PackageManifest?, SignedVersion?) TryReadSavedManifest(PackageCache cache, byte[]? contentKey)
     {
-        var version = cache.ReadSavedVersion();
-        if (version is null) return null;
-        var path = cache.ManifestPath(PackageName, version);
-        if (!File.Exists(path)) return null;
+        var saved = cache.ReadSavedVersion();
+        if (saved is null || contentKey is null) return (null, null);
+        SignedVersion version;
         try
         {
-            return PackageManifest.Parse(File.ReadAllBytes(path), version, Path.GetFileName(path));
+            version = SignedVersion.Open(saved.Value.VersionFile, saved.Value.Signature, contentKey, "saved " + PackageFormat.VersionFileName(PackageName), PackageName);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning($"{e.Message} The saved version is ignored; the next update fetches it again.");
+            return (null, null);
+        }
+        var path = cache.ManifestPath(PackageName, version.File.Version);
+        if (!File.Exists(path)) return (null, null);
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (!Matches(bytes, version.File))
+                throw new InvalidDataException($"The saved manifest {Path.GetFileName(path)} does not match the size and hash in the saved version file.");
+            return (PackageManifest.Parse(bytes, version.File.Version, Path.GetFileName(path)), version);
         }
         catch (InvalidDataException e)
         {
             Log.Warning($"{e.Message} The saved manifest is ignored; the next update fetches it again.");
             File.Delete(path);
-            return null;
+            return (null, null);
         }
     }
 
     // ---- version and manifest ----
 
-    /// <summary>Asks the remote services for the version file and reads the package version from it.</summary>
+    /// <summary>
+    /// Asks the remote services for the version file and its signature, and reads the package
+    /// version from it once the signature verifies under the content public key.
+    /// </summary>
     /// <param name="appendTimeTicks">Add a time value to the URL so that no cache between here and the server answers.</param>
     /// <param name="timeout">Seconds to wait for the answer.</param>
     public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60)
@@ -149,27 +189,39 @@ public sealed partial class AssetPackage
             return PackageOperation.Finished(op, null);
         }
         var fileName = PackageFormat.VersionFileName(PackageName);
+        if (_contentKey is not { } key)
+            return PackageOperation.Finished(op, $"The version file {fileName} was not requested: no content signing key is configured (the content public key of this build is empty), so no downloaded content can be trusted.");
+        var signatureName = PackageFormat.SignatureFileName(PackageName);
         var remote = _remote!;
-        VersionFile? found = null;
+        SignedVersion? found = null;
         op.RunInBackground(async () =>
         {
             var bytes = await FetchSmallAsync(remote, fileName, appendTimeTicks, TimeSpan.FromSeconds(timeout)).ConfigureAwait(false);
-            found = VersionFile.Parse(bytes, fileName);
-            if (found.Package != PackageName)
-                return $"The version file {fileName} belongs to the package \"{found.Package}\", not {PackageName}.";
+            byte[] signature;
+            try
+            {
+                // The signature changes with the version file: no cache may answer for it either.
+                signature = await FetchSmallAsync(remote, signatureName, appendTimeTicks, TimeSpan.FromSeconds(timeout)).ConfigureAwait(false);
+            }
+            catch (HttpRequestException e)
+            {
+                return $"The version file {fileName} was refused: it has no signature ({e.Message}).";
+            }
+            found = SignedVersion.Open(bytes, signature, key, fileName, PackageName);
             return null;
         }, () =>
         {
             _remoteVersion = found;
-            op.PackageVersion = found!.Version;
+            op.PackageVersion = found!.File.Version;
         });
         return op;
     }
 
     /// <summary>
     /// Makes the manifest of the version active: from the cache when it is there and intact,
-    /// otherwise from the remote services (checked against the version file when it named this
-    /// version). The version is remembered for the next start when <paramref name="savePackageVersion"/> is set.
+    /// otherwise from the remote services. Either way it must match the size and hash of a
+    /// verified version file naming this version: the last one requested, or the saved one.
+    /// The version is remembered for the next start when <paramref name="savePackageVersion"/> is set.
     /// </summary>
     public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool savePackageVersion = true, int timeout = 60)
     {
@@ -183,14 +235,18 @@ public sealed partial class AssetPackage
 
         var cache = _cache!;
         var remote = _remote!;
-        var expected = _remoteVersion?.Version == packageVersion ? _remoteVersion : null;
-        var current = _manifest;
+        var expected = _remoteVersion?.File.Version == packageVersion ? _remoteVersion
+            : _manifestVersion?.File.Version == packageVersion ? _manifestVersion
+            : null;
+        if (expected is null)
+            return PackageOperation.Finished(op, $"No verified version file names version {packageVersion} of package {PackageName}; request the package version first.");
+        var current = _manifestVersion?.File == expected.File ? _manifest : null;
         PackageManifest? manifest = null;
         op.RunInBackground(async () =>
         {
             var fileName = PackageFormat.ManifestFileName(PackageName, packageVersion);
             var localPath = cache.ManifestPath(PackageName, packageVersion);
-            if (current?.PackageVersion == packageVersion && (expected is null || File.Exists(localPath)))
+            if (current is not null && File.Exists(localPath))
             {
                 manifest = current;
             }
@@ -200,13 +256,13 @@ public sealed partial class AssetPackage
                 if (File.Exists(localPath))
                 {
                     var local = await File.ReadAllBytesAsync(localPath).ConfigureAwait(false);
-                    if (expected is null || Matches(local, expected)) bytes = local;
+                    if (Matches(local, expected.File)) bytes = local;
                 }
                 bool downloaded = bytes is null;
                 if (bytes is null)
                 {
                     bytes = await FetchSmallAsync(remote, fileName, appendTime: false, TimeSpan.FromSeconds(timeout)).ConfigureAwait(false);
-                    if (expected is not null && !Matches(bytes, expected))
+                    if (!Matches(bytes, expected.File))
                         return $"The manifest {fileName} does not match the size and hash in the version file (corrupted in transit?); it was not used.";
                 }
                 manifest = PackageManifest.Parse(bytes, packageVersion, fileName);
@@ -214,9 +270,13 @@ public sealed partial class AssetPackage
                     return $"The manifest {fileName} belongs to the package \"{manifest.PackageName}\", not {PackageName}.";
                 if (downloaded) cache.WriteAtomically(localPath, bytes);
             }
-            if (savePackageVersion) cache.SaveVersion(packageVersion);
+            if (savePackageVersion) cache.SaveVersion(expected.Bytes, expected.Signature);
             return null;
-        }, () => _manifest = manifest);
+        }, () =>
+        {
+            _manifest = manifest;
+            _manifestVersion = expected;
+        });
         return op;
     }
 

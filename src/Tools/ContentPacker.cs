@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Engine.Assets;
 
 namespace Game.Packer;
@@ -23,13 +24,22 @@ public sealed class ContentPackerOptions
 
     /// <summary>The scrambling keys; null uses <see cref="ContentKeys.Current"/>.</summary>
     public ContentKeys? Keys { get; init; }
+
+    /// <summary>
+    /// The PEM file of the ECDSA P-256 private key that signs the version file (see
+    /// <see cref="SigningKey"/>). A build without one is refused unless <see cref="Unsigned"/> is set.
+    /// </summary>
+    public string? SigningKeyPath { get; init; }
+
+    /// <summary>Build without a signature, for experiments: no host accepts such a tree.</summary>
+    public bool Unsigned { get; init; }
 }
 
 /// <summary>
 /// Builds a content folder into the package tree "{platform}/{resourceVersion}/": the script
-/// pack, the bundles in their load forms, the manifest and the version file. The same
-/// sources give the same bytes, so a bundle that did not change keeps its file name and no
-/// device downloads it again.
+/// pack, the bundles in their load forms, the manifest, the version file and its signature.
+/// The same sources give the same bytes, so a bundle that did not change keeps its file name
+/// and no device downloads it again.
 /// </summary>
 public static class ContentPacker
 {
@@ -46,6 +56,7 @@ public static class ContentPacker
         foreach (var p in platforms)
             if (!PackageFormat.PlatformFolders.Contains(p)) throw new PackerException($"\"{p}\" is not a platform ({string.Join(", ", PackageFormat.PlatformFolders)}).");
         int resourceVersion = options.ResourceVersion ?? settings.ResourceVersion;
+        using var signingKey = OpenSigningKey(options);
 
         progress?.Report(new PackProgress("reading sources", 0, 1));
         var files = SourceFiles(sourceFolder, settings);
@@ -83,6 +94,9 @@ public static class ContentPacker
         var packageVersion = manifestHash[..16];
         var versionFile = new VersionFile(settings.Package, packageVersion, manifestBytes.LongLength, manifestHash);
         var manifestName = PackageFormat.ManifestFileName(settings.Package, packageVersion);
+        var versionBytes = versionFile.ToJson();
+        var versionName = PackageFormat.VersionFileName(settings.Package);
+        var signatureName = PackageFormat.SignatureFileName(settings.Package);
 
         string? previousVersion = null;
         var previousBundles = new Dictionary<string, BundleInfo>();
@@ -107,7 +121,8 @@ public static class ContentPacker
             // The version file goes last: a server that serves the folder during the build
             // never names a manifest or a bundle that is not there yet.
             WriteIfDifferent(Path.Combine(folder, manifestName), manifestBytes);
-            WriteIfDifferent(Path.Combine(folder, PackageFormat.VersionFileName(settings.Package)), versionFile.ToJson());
+            WriteIfDifferent(Path.Combine(folder, versionName), versionBytes);
+            WriteSignature(Path.Combine(folder, signatureName), versionBytes, signingKey);
             if (!options.KeepOldFiles) Prune(folder, settings.Package, manifestName, bundles.Select(b => b.Info.FileName));
             outputs.Add(folder);
         }
@@ -115,7 +130,7 @@ public static class ContentPacker
         if (options.AppCopyFolder is { } appCopy)
         {
             progress?.Report(new PackProgress("application copy", 0, 1));
-            WriteAppCopy(appCopy, settings, manifestName, manifestBytes, versionFile, bundles.Where(b => settings.Builtin.Contains(b.Info.Name)).Select(b => (b.Info, b.Bytes)).ToList());
+            WriteAppCopy(appCopy, settings, manifestName, manifestBytes, versionBytes, signingKey, bundles.Where(b => settings.Builtin.Contains(b.Info.Name)).Select(b => (b.Info, b.Bytes)).ToList());
             outputs.Add(Path.GetFullPath(appCopy));
         }
 
@@ -124,7 +139,34 @@ public static class ContentPacker
             : old.FileHash == b.Info.FileHash ? BundleChange.Unchanged : BundleChange.Changed)).ToList();
         var removed = previousBundles.Keys.Where(n => bundles.All(b => b.Info.Name != n)).OrderBy(n => n, StringComparer.Ordinal).ToList();
         progress?.Report(new PackProgress("done", 1, 1));
-        return new PackSummary(settings.Package, packageVersion, previousVersion, resourceVersion, outputs, summaries, removed, scripts.Count);
+        var signedBy = signingKey is null ? null : ContentSignature.PublicKeyText(signingKey);
+        return new PackSummary(settings.Package, packageVersion, previousVersion, resourceVersion, outputs, summaries, removed, scripts.Count, signedBy);
+    }
+
+    static ECDsa? OpenSigningKey(ContentPackerOptions options)
+    {
+        if (options.SigningKeyPath is { } path) return SigningKey.Load(path);
+        if (options.Unsigned) return null;
+        throw new PackerException("No signing key was given, and hosts run only content whose version file is signed. "
+            + $"Pass --signing-key FILE (or set {SigningKey.PathVariable}); make a key with --new-signing-key FILE. "
+            + "To build unsigned content for an experiment, say --unsigned.");
+    }
+
+    /// <summary>
+    /// Writes the signature of the version file beside it. ECDSA signatures differ on every
+    /// signing, so one that still verifies the same bytes under the same key is kept: a rebuild
+    /// of unchanged sources leaves the tree as it was. An unsigned build removes a stale one.
+    /// </summary>
+    static void WriteSignature(string path, byte[] versionBytes, ECDsa? key)
+    {
+        if (key is null)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            return;
+        }
+        if (File.Exists(path)
+            && ContentSignature.Verify(versionBytes, File.ReadAllBytes(path), key.ExportSubjectPublicKeyInfo())) return;
+        WriteIfDifferent(path, ContentSignature.Sign(versionBytes, key));
     }
 
     static List<string> SourceFiles(string sourceFolder, ContentBuildSettings settings) =>
@@ -197,15 +239,17 @@ public static class ContentPacker
         }
     }
 
-    static void WriteAppCopy(string appCopy, ContentBuildSettings settings, string manifestName, byte[] manifestBytes, VersionFile version, List<(BundleInfo Info, byte[] Bytes)> builtin)
+    static void WriteAppCopy(string appCopy, ContentBuildSettings settings, string manifestName, byte[] manifestBytes, byte[] versionBytes, ECDsa? signingKey, List<(BundleInfo Info, byte[] Bytes)> builtin)
     {
         var streaming = PackageFormat.BuiltinFolder(Path.Combine(appCopy, "StreamingAssets"), settings.Package);
         Directory.CreateDirectory(streaming);
+        var signatureName = PackageFormat.SignatureFileName(settings.Package);
         foreach (var file in Directory.EnumerateFiles(streaming))
-            if (builtin.All(b => b.Info.FileName != Path.GetFileName(file))) File.Delete(file);
+            if (Path.GetFileName(file) != signatureName && builtin.All(b => b.Info.FileName != Path.GetFileName(file))) File.Delete(file);
         foreach (var (info, bytes) in builtin) WriteIfDifferent(Path.Combine(streaming, info.FileName), bytes);
         WriteIfDifferent(Path.Combine(streaming, manifestName), manifestBytes);
-        WriteIfDifferent(Path.Combine(streaming, PackageFormat.VersionFileName(settings.Package)), version.ToJson());
+        WriteIfDifferent(Path.Combine(streaming, PackageFormat.VersionFileName(settings.Package)), versionBytes);
+        WriteSignature(Path.Combine(streaming, signatureName), versionBytes, signingKey);
         var resources = Path.Combine(appCopy, "BuiltinResources");
         Directory.CreateDirectory(resources);
         var list = System.Text.Json.JsonSerializer.Serialize(new { BuildinFiles = builtin.Select(b => b.Info.FileName).ToArray() }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });

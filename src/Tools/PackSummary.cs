@@ -24,8 +24,12 @@ public sealed record PackSummary(
     IReadOnlyList<string> OutputFolders,
     IReadOnlyList<BundleSummary> Bundles,
     IReadOnlyList<string> RemovedBundles,
-    int ScriptCount)
+    int ScriptCount,
+    string? SigningPublicKey = null)
 {
+    /// <summary>Whether the version file was signed (hosts accept nothing else).</summary>
+    public bool Signed => SigningPublicKey is not null;
+
     public long TotalBytes => Bundles.Sum(b => b.Size);
 
     /// <summary>What a device holding the previous build downloads.</summary>
@@ -43,6 +47,8 @@ public sealed record PackSummary(
         sb.AppendLine(PreviousVersion is null ? "First build into this folder."
             : NothingChanged ? $"Nothing changed since version {PreviousVersion}."
             : $"Since version {PreviousVersion}: {Bundles.Count(b => b.Change == BundleChange.Changed)} changed, {Bundles.Count(b => b.Change == BundleChange.Added)} added, {RemovedBundles.Count} removed; {ChangedBytes:N0} bytes to download.");
+        sb.AppendLine(Signed ? $"Version file signed by the key whose public key is {SigningPublicKey}"
+            : "UNSIGNED: no signature was written, and hosts refuse this content until it is built with --signing-key.");
         foreach (var o in OutputFolders) sb.AppendLine($"Written to {o}");
         return sb.ToString();
     }

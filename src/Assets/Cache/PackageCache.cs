@@ -6,7 +6,7 @@ namespace Engine.Assets;
 /// The local cache of one package under the user's data folder:
 /// <code>
 /// packages/{package}/bundles/    verified bundle files, by their manifest file names
-/// packages/{package}/manifests/  saved manifests and the saved package version
+/// packages/{package}/manifests/  saved manifests, and the signed version file of the saved version
 /// packages/{package}/temp/       downloads in progress (never counted as cached)
 /// packages/{package}/index.json  the size and hash each cached file was verified with
 /// </code>
@@ -17,7 +17,6 @@ namespace Engine.Assets;
 internal sealed class PackageCache
 {
     const string IndexFileName = "index.json";
-    const string SavedVersionFileName = "saved.version";
 
     readonly object _lock = new();
     readonly Dictionary<string, (long Size, string Hash)> _index;
@@ -25,8 +24,13 @@ internal sealed class PackageCache
     bool _indexDirty;
     long _lastIndexSave;
 
+    readonly string _versionFileName;
+    readonly string _signatureFileName;
+
     public PackageCache(string packageName)
     {
+        _versionFileName = PackageFormat.VersionFileName(packageName);
+        _signatureFileName = PackageFormat.SignatureFileName(packageName);
         Root = Path.Combine(Application.PersistentDataPath, "packages", packageName);
         BundlesFolder = Path.Combine(Root, "bundles");
         ManifestsFolder = Path.Combine(Root, "manifests");
@@ -141,16 +145,28 @@ internal sealed class PackageCache
         }
     }
 
-    /// <summary>The version saved by the last manifest update, or null.</summary>
-    public string? ReadSavedVersion()
+    /// <summary>
+    /// The version file and signature saved by the last manifest update, as the server sent
+    /// them, or null. They are checked again by whoever reads them: a saved version counts only
+    /// while its signature verifies.
+    /// </summary>
+    public (byte[] VersionFile, byte[] Signature)? ReadSavedVersion()
     {
-        var path = Path.Combine(ManifestsFolder, SavedVersionFileName);
-        if (!File.Exists(path)) return null;
-        var text = File.ReadAllText(path).Trim();
-        return SafeFileName.IsValid(text) ? text : null;
+        var version = Path.Combine(ManifestsFolder, _versionFileName);
+        var signature = Path.Combine(ManifestsFolder, _signatureFileName);
+        if (!File.Exists(version) || !File.Exists(signature)) return null;
+        return (File.ReadAllBytes(version), File.ReadAllBytes(signature));
     }
 
-    public void SaveVersion(string version) => WriteAtomically(Path.Combine(ManifestsFolder, SavedVersionFileName), System.Text.Encoding.UTF8.GetBytes(version));
+    /// <summary>
+    /// Saves a verified version file with its signature. A crash between the two writes leaves
+    /// a pair that does not verify, which is read as no saved version.
+    /// </summary>
+    public void SaveVersion(byte[] versionFile, byte[] signature)
+    {
+        WriteAtomically(Path.Combine(ManifestsFolder, _signatureFileName), signature);
+        WriteAtomically(Path.Combine(ManifestsFolder, _versionFileName), versionFile);
+    }
 
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
     public void WriteAtomically(string path, byte[] bytes)
@@ -185,7 +201,7 @@ internal sealed class PackageCache
         foreach (var file in Directory.EnumerateFiles(ManifestsFolder))
         {
             var name = Path.GetFileName(file);
-            if (name == manifestName || name == SavedVersionFileName) continue;
+            if (name == manifestName || name == _versionFileName || name == _signatureFileName) continue;
             if (TryDelete(file)) removed++;
         }
         foreach (var file in Directory.EnumerateFiles(TempFolder))

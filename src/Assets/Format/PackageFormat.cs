@@ -18,6 +18,9 @@ public static class PackageFormat
     /// <summary>The version file of a package: a small JSON object naming the current manifest.</summary>
     public static string VersionFileName(string packageName) => packageName + ".version";
 
+    /// <summary>The signature of the version file, beside it (see <see cref="ContentSignature"/>).</summary>
+    public static string SignatureFileName(string packageName) => VersionFileName(packageName) + ".sig";
+
     /// <summary>The manifest of one package version.</summary>
     public static string ManifestFileName(string packageName, string packageVersion) => $"{packageName}_{packageVersion}.manifest.json";
 

@@ -31,6 +31,13 @@ public sealed class HostPlayModeParameters : InitializeParameters
 
     public IRemoteServices? RemoteServices { get; set; }
 
+    /// <summary>
+    /// The public key that version files from the remote services must be signed with: base64
+    /// SubjectPublicKeyInfo or a PEM "PUBLIC KEY" block (ECDSA P-256). While it is unset no
+    /// downloaded version is accepted.
+    /// </summary>
+    public string? ContentPublicKey { get; set; }
+
     internal override PlayMode Mode => PlayMode.Host;
 }
 
@@ -40,6 +47,13 @@ public sealed class WebPlayModeParameters : InitializeParameters
     public IBuildinQueryServices? BuildinQueryServices { get; set; }
 
     public IRemoteServices? RemoteServices { get; set; }
+
+    /// <summary>
+    /// The public key that version files from the remote services must be signed with: base64
+    /// SubjectPublicKeyInfo or a PEM "PUBLIC KEY" block (ECDSA P-256). While it is unset no
+    /// downloaded version is accepted.
+    /// </summary>
+    public string? ContentPublicKey { get; set; }
 
     internal override PlayMode Mode => PlayMode.Web;
 }

@@ -5,7 +5,7 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// Values of the build: the web service hosts and the legal notice texts. They ship in
+/// Values of the build: the web service hosts, the content public key and the legal notice texts. They ship in
 /// "build-settings.json" beside the program; the program's settings file and command line
 /// may replace any of them (the embedded local services point the hosts at themselves).
 /// </summary>
@@ -24,6 +24,13 @@ public sealed class BuildSettings
 
     /// <summary>The maker's privacy-page site.</summary>
     public string PrivacyHost { get; set; } = "http://privacy.game.example";
+
+    /// <summary>
+    /// The public key that downloaded content must be signed with (ECDSA P-256; base64
+    /// SubjectPublicKeyInfo, as the packer's "--new-signing-key" prints it, or a PEM "PUBLIC KEY"
+    /// block). Empty: no downloaded content is accepted. The private key never ships.
+    /// </summary>
+    public string ContentPublicKey { get; set; } = "";
 
     /// <summary>Legal notice A: age advisory and playing-time reminder, publisher, operator, rights holders, numbers.</summary>
     public string NoticeTextA { get; set; } = "";

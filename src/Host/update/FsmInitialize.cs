@@ -41,12 +41,14 @@ public sealed class FsmInitialize : IStateNode
                 DecryptionServices = new GameDecryptionServices(),
                 BuildinQueryServices = new GameQueryServices(),
                 RemoteServices = new RemoteServices(GameConst.GetHostServerURL(), GameConst.GetHostServerURL()),
+                ContentPublicKey = BuildSettings.Current.ContentPublicKey,
             },
             _ => new HostPlayModeParameters
             {
                 DecryptionServices = new GameDecryptionServices(),
                 BuildinQueryServices = new GameQueryServices(),
                 RemoteServices = new RemoteServices(GameConst.GetHostServerURL(), GameConst.GetHostServerURL()),
+                ContentPublicKey = BuildSettings.Current.ContentPublicKey,
             },
         };
         var operation = package.InitializeAsync(parameters);

@@ -10,7 +10,7 @@ namespace Game.Services;
 /// <summary>
 /// The content server: the package tree ("{platform}/{version}/...") as plain static files
 /// under "/content/", with lengths, ranges and validators as any static web server gives them.
-/// Version files must never be answered from a cache on the way; bundle names carry their
+/// Version files and their signatures must never be answered from a cache on the way; bundle names carry their
 /// hash, so a bundle never changes under its name and may be cached for good.
 /// </summary>
 internal static class ContentRoutes
@@ -47,6 +47,7 @@ internal static class ContentRoutes
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".bundle"] = "application/octet-stream";
         types.Mappings[".version"] = "application/json";
+        types.Mappings[".sig"] = "text/plain";
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(root),

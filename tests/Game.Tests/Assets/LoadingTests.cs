@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Assets;
 using Game.Packer;
+using Game.Tests.Support;
 
 namespace Game.Tests.Assets;
 
@@ -28,7 +29,7 @@ public sealed class LoadingTests : PackageTest
         var settings = File.ReadAllText(Path.Combine(content, "build.json"))
             .Replace("\"builtin\": []", $"\"builtin\": [{string.Join(",", (builtin ?? ["scripts", "images", "prefabs"]).Select(b => $"\"{b}\""))}]");
         File.WriteAllText(Path.Combine(content, "build.json"), settings);
-        ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "app") });
+        ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "app"), SigningKeyPath = TestSigningKey.Path });
         Application.StreamingAssetsPath = Path.Combine(_work, "app", "StreamingAssets");
         Application.BuiltinResourcesPath = Path.Combine(_work, "app", "BuiltinResources");
         var package = AssetPackages.CreatePackage("Game");
@@ -136,7 +137,7 @@ public sealed class LoadingTests : PackageTest
         var content = Path.Combine(_work, "content");
         ServedPackage.CopyFolder(served.ContentFolder, content);
         File.WriteAllText(Path.Combine(content, "build.json"), File.ReadAllText(Path.Combine(content, "build.json")).Replace("\"builtin\": []", "\"builtin\": [\"images\"]"));
-        ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { Platforms = ["win"], AppCopyFolder = Path.Combine(_work, "app") });
+        ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { Platforms = ["win"], AppCopyFolder = Path.Combine(_work, "app"), SigningKeyPath = TestSigningKey.Path });
         Application.StreamingAssetsPath = Path.Combine(_work, "app", "StreamingAssets");
         var shipped = File.ReadAllText(Path.Combine(_work, "app", "BuiltinResources", "BuildinFileManifest.asset"));
         var imagesFile = served.BundleFile("images");
@@ -149,6 +150,7 @@ public sealed class LoadingTests : PackageTest
             RemoteServices = new TestRemote(served.BaseUrl()),
             BuildinQueryServices = new NamedFiles(imagesFile),
             DecryptionServices = new TestDecryption(),
+            ContentPublicKey = TestSigningKey.PublicKey,
         }));
         var version = Run(package.RequestPackageVersionAsync());
         Run(package.UpdatePackageManifestAsync(version.PackageVersion));

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Assets;
 using Game.Services;
+using Game.Tests.Support;
 
 namespace Game.Tests.Assets;
 
@@ -28,12 +29,13 @@ public sealed class ManifestTests : PackageTest, IDisposable
           "assets": [ { "location": "Assets/Res/x.txt", "bundle": "b" } ] }
         """;
 
-    /// <summary>Serves the manifest text under version "v1" with a version file that names it correctly.</summary>
+    /// <summary>Serves the manifest text under version "v1" with a signed version file that names it correctly.</summary>
     void Serve(string manifest, string version = "v1")
     {
         var bytes = Encoding.UTF8.GetBytes(manifest);
         File.WriteAllBytes(Path.Combine(Folder, $"Game_{version}.manifest.json"), bytes);
         File.WriteAllBytes(Path.Combine(Folder, "Game.version"), new VersionFile("Game", version, bytes.Length, ContentHash.Of(bytes)).ToJson());
+        TestSigningKey.SignBeside(Path.Combine(Folder, "Game.version"));
     }
 
     UpdatePackageManifestOperation UpdateManifest()
@@ -92,7 +94,9 @@ public sealed class ManifestTests : PackageTest, IDisposable
     [InlineData("""{ "package": "Other", "version": "v1", "manifestSize": 1, "manifestHash": "0000000000000000000000000000000000000000000000000000000000000000" }""", "belongs to the package \"Other\"")]
     public void A_version_file_that_does_not_parse_fails_the_request_with_its_reason(string text, string expected)
     {
+        // Signed, so that the parser is what refuses it.
         File.WriteAllText(Path.Combine(Folder, "Game.version"), text);
+        TestSigningKey.SignBeside(Path.Combine(Folder, "Game.version"));
         var package = NewHostPackage(Url);
         var version = Run(package.RequestPackageVersionAsync(true, 2));
         Assert.Equal(OperationStatus.Failed, version.Status);

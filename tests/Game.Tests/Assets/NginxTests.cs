@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Game.Packer;
+using Game.Tests.Support;
 
 namespace Game.Tests.Assets;
 
@@ -24,7 +25,7 @@ public sealed class NginxTests : PackageTest
         var tree = Path.Combine(_work, "tree");
         var content = Path.Combine(_work, "content");
         ServedPackage.CopyFolder(RepoPaths.SampleContent, content);
-        ContentPacker.Build(content, tree, new ContentPackerOptions { Platforms = ["win"] });
+        ContentPacker.Build(content, tree, new ContentPackerOptions { Platforms = ["win"], SigningKeyPath = TestSigningKey.Path });
         int port = StartNginx(tree);
 
         var package = NewHostPackage($"http://127.0.0.1:{port}/win/12");

@@ -114,7 +114,7 @@ internal sealed class ServedPackage : IDisposable
         return served;
     }
 
-    public PackSummary Build() => LastBuild = ContentPacker.Build(ContentFolder, OutputFolder, new ContentPackerOptions { Platforms = ["win"], ResourceVersion = ResourceVersion });
+    public PackSummary Build() => LastBuild = ContentPacker.Build(ContentFolder, OutputFolder, new ContentPackerOptions { Platforms = ["win"], ResourceVersion = ResourceVersion, SigningKeyPath = TestSigningKey.Path });
 
     public PackageManifest Manifest()
     {
@@ -158,7 +158,8 @@ public abstract class PackageTest : EngineTest
         return operation;
     }
 
-    protected static AssetPackage NewHostPackage(string mainUrl, string? fallbackUrl = null, string name = "Game")
+    /// <param name="contentPublicKey">The key version files must be signed with; null takes the test key.</param>
+    protected static AssetPackage NewHostPackage(string mainUrl, string? fallbackUrl = null, string name = "Game", string? contentPublicKey = null)
     {
         var package = AssetPackages.TryGetPackage(name) ?? AssetPackages.CreatePackage(name);
         AssetPackages.SetDefaultPackage(package);
@@ -166,6 +167,7 @@ public abstract class PackageTest : EngineTest
         {
             RemoteServices = new TestRemote(mainUrl, fallbackUrl),
             DecryptionServices = new TestDecryption(),
+            ContentPublicKey = contentPublicKey ?? TestSigningKey.PublicKey,
         }));
         Assert.True(init.Succeeded, init.Error);
         return package;

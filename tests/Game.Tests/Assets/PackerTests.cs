@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Game.Packer;
+using Game.Tests.Support;
 
 namespace Game.Tests.Assets;
 
@@ -11,6 +12,8 @@ public sealed class PackerTests : IDisposable
 
     public PackerTests() => ServedPackage.CopyFolder(RepoPaths.SampleContent, Content);
 
+    static ContentPackerOptions Signed => new() { SigningKeyPath = TestSigningKey.Path };
+
     static Dictionary<string, byte[]> FilesOf(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
@@ -18,15 +21,23 @@ public sealed class PackerTests : IDisposable
     [Fact]
     public void Two_builds_of_the_same_sources_give_the_same_bytes()
     {
-        var first = ContentPacker.Build(Content, Path.Combine(_work, "a"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "a-app") });
+        var first = ContentPacker.Build(Content, Path.Combine(_work, "a"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "a-app"), SigningKeyPath = TestSigningKey.Path });
         // Newer file times must not matter either.
         foreach (var f in Directory.EnumerateFiles(Content, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddHours(1));
-        var second = ContentPacker.Build(Content, Path.Combine(_work, "b"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "b-app") });
+        var second = ContentPacker.Build(Content, Path.Combine(_work, "b"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "b-app"), SigningKeyPath = TestSigningKey.Path });
         Assert.Equal(first.PackageVersion, second.PackageVersion);
         var a = FilesOf(Path.Combine(_work, "a"));
         var b = FilesOf(Path.Combine(_work, "b"));
         Assert.Equal(a.Keys.Order(), b.Keys.Order());
-        foreach (var (name, bytes) in a) Assert.True(bytes.AsSpan().SequenceEqual(b[name]), $"{name} differs between the builds");
+        // ECDSA signatures are randomised: the two signatures differ, but each vouches for the same version file.
+        var publicKey = ContentSignature.ParsePublicKey(TestSigningKey.PublicKey);
+        foreach (var (name, bytes) in a)
+        {
+            if (name.EndsWith(".sig", StringComparison.Ordinal))
+                Assert.True(ContentSignature.Verify(a[name[..^4]], bytes, publicKey) && ContentSignature.Verify(b[name[..^4]], b[name], publicKey), $"{name} does not verify");
+            else
+                Assert.True(bytes.AsSpan().SequenceEqual(b[name]), $"{name} differs between the builds");
+        }
         Assert.Equal(FilesOf(Path.Combine(_work, "a-app")).Keys.Order(), FilesOf(Path.Combine(_work, "b-app")).Keys.Order());
     }
 
@@ -34,17 +45,21 @@ public sealed class PackerTests : IDisposable
     public void The_summary_tells_what_changed_since_the_last_build_into_the_folder()
     {
         var output = Path.Combine(_work, "out");
-        var first = ContentPacker.Build(Content, output);
+        var first = ContentPacker.Build(Content, output, Signed);
         Assert.Null(first.PreviousVersion);
         Assert.All(first.Bundles, b => Assert.Equal(BundleChange.Added, b.Change));
         Assert.Equal(3, first.ScriptCount);
 
-        var same = ContentPacker.Build(Content, output);
+        var signature = Path.Combine(output, "win", "12", "Game.version.sig");
+        var firstSignature = File.ReadAllBytes(signature);
+        var same = ContentPacker.Build(Content, output, Signed);
         Assert.True(same.NothingChanged);
+        // A signature that still verifies is kept, so an unchanged build leaves the tree as it was.
+        Assert.Equal(firstSignature, File.ReadAllBytes(signature));
         Assert.Equal(0, same.ChangedBytes);
 
         File.AppendAllText(Path.Combine(Content, "lua", "main.lua"), "\n-- tweak\n");
-        var changed = ContentPacker.Build(Content, output);
+        var changed = ContentPacker.Build(Content, output, Signed);
         Assert.Equal(first.PackageVersion, changed.PreviousVersion);
         Assert.NotEqual(first.PackageVersion, changed.PackageVersion);
         var scripts = Assert.Single(changed.Bundles, b => b.Change != BundleChange.Unchanged);
@@ -53,17 +68,19 @@ public sealed class PackerTests : IDisposable
         Assert.Contains("1 changed, 0 added, 0 removed", changed.ToString());
         // The folder holds only the current build: the old script bundle and manifest are gone.
         var names = Directory.EnumerateFiles(Path.Combine(output, "win", "12")).Select(Path.GetFileName).ToList();
-        Assert.Equal(3 + 2, names.Count);
+        Assert.Equal(3 + 3, names.Count);
         Assert.Contains(scripts.FileName, names);
     }
 
     [Fact]
     public void The_tree_has_a_version_file_a_manifest_and_bundles_in_the_forms_the_settings_ask_for()
     {
-        var summary = ContentPacker.Build(Content, Path.Combine(_work, "out"), new ContentPackerOptions { Platforms = ["android", "win"], ResourceVersion = 12 });
+        var summary = ContentPacker.Build(Content, Path.Combine(_work, "out"), new ContentPackerOptions { Platforms = ["android", "win"], ResourceVersion = 12, SigningKeyPath = TestSigningKey.Path });
         var folder = Path.Combine(_work, "out", "android", "12");
         var version = VersionFile.Parse(File.ReadAllBytes(Path.Combine(folder, "Game.version")), "Game.version");
         Assert.Equal(summary.PackageVersion, version.Version);
+        Assert.True(ContentSignature.Verify(File.ReadAllBytes(Path.Combine(folder, "Game.version")), File.ReadAllBytes(Path.Combine(folder, "Game.version.sig")),
+            ContentSignature.ParsePublicKey(TestSigningKey.PublicKey)));
         var manifestBytes = File.ReadAllBytes(Path.Combine(folder, PackageFormat.ManifestFileName("Game", version.Version)));
         Assert.Equal(version.ManifestHash, ContentHash.Of(manifestBytes));
         var manifest = PackageManifest.Parse(manifestBytes, version.Version, "manifest");
@@ -94,7 +111,7 @@ public sealed class PackerTests : IDisposable
     public void Bad_build_settings_stop_the_build_with_a_clear_message(string settings, string expected)
     {
         File.WriteAllText(Path.Combine(Content, "build.json"), settings);
-        var e = Assert.Throws<PackerException>(() => ContentPacker.Build(Content, Path.Combine(_work, "out")));
+        var e = Assert.Throws<PackerException>(() => ContentPacker.Build(Content, Path.Combine(_work, "out"), Signed));
         Assert.Contains(expected, e.Message);
         Assert.False(Directory.Exists(Path.Combine(_work, "out", "win")));
     }
@@ -107,7 +124,7 @@ public sealed class PackerTests : IDisposable
         Console.SetOut(output);
         try
         {
-            Assert.Equal(0, PackerMain.Main([Content, Path.Combine(_work, "cli"), "--platform", "win"]));
+            Assert.Equal(0, PackerMain.Main([Content, Path.Combine(_work, "cli"), "--platform", "win", "--signing-key", TestSigningKey.Path]));
             Assert.Equal(2, PackerMain.Main([Content]));
         }
         finally

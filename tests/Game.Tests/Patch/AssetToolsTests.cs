@@ -15,7 +15,7 @@ public sealed class AssetToolsTests : HostTest
     /// <summary>The sample content shipped inside the application, read in offline mode: no server needed.</summary>
     AssetPackage OfflinePackage()
     {
-        ContentPacker.Build(RepoPaths.SampleContent, Path.Combine(_work, "tree"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "app") });
+        ContentPacker.Build(RepoPaths.SampleContent, Path.Combine(_work, "tree"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "app"), SigningKeyPath = TestSigningKey.Path });
         var content = Path.Combine(_work, "app", "StreamingAssets", "packages", "Game");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(_work, "tree", "win", "12"), "*.bundle")) File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
         Application.StreamingAssetsPath = Path.Combine(_work, "app", "StreamingAssets");

@@ -36,7 +36,7 @@ public sealed class PackageServicesTests : HostTest
     [Fact]
     public void The_decryption_services_read_what_the_packer_wrote_and_refuse_the_memory_form()
     {
-        var summary = ContentPacker.Build(RepoPaths.SampleContent, _work, new ContentPackerOptions { Platforms = ["win"] });
+        var summary = ContentPacker.Build(RepoPaths.SampleContent, _work, new ContentPackerOptions { Platforms = ["win"], SigningKeyPath = TestSigningKey.Path });
         var folder = summary.OutputFolders[0];
         var services = new GameDecryptionServices();
         var scripts = Path.Combine(folder, summary.Bundles.Single(b => b.Name == "scripts").FileName);

@@ -32,7 +32,7 @@ public sealed class PatchFlowTests : HostTest
     StateMachine Boot(ServedPackage served, PlayMode mode = PlayMode.Host)
     {
         var host = served.Services.BaseUri.ToString().TrimEnd('/');
-        BuildSettings.Current = new BuildSettings { CdnUrl = host + "/content/", ApiHost = host, LanHost = host, PrivacyHost = host };
+        BuildSettings.Current = new BuildSettings { CdnUrl = host + "/content/", ApiHost = host, LanHost = host, PrivacyHost = host, ContentPublicKey = TestSigningKey.PublicKey };
         GameConst.CdnUrl = BuildSettings.Current.CdnUrl;
         served.WriteSettings($$"""{ "resourceVer": "{{ResourceVersion}}", "resourceUpdateUrl": "" }""");
         new SceneObject("GameHttpManager").AddComponent<GameHttpManager>();
@@ -142,7 +142,10 @@ public sealed class PatchFlowTests : HostTest
         using var served = ServedPackage.Start(resourceVersion: ResourceVersion);
         var versionFile = Path.Combine(served.VersionFolder(), "Game.version");
         var good = File.ReadAllBytes(versionFile);
+        var goodSignature = File.ReadAllBytes(versionFile + ".sig");
+        // Signed, so that the parser is what refuses it.
         File.WriteAllText(versionFile, "<html>maintenance</html>");
+        TestSigningKey.SignBeside(versionFile);
         bool failed = false;
         GameEvent.AddListener<UpdateEventDefine.PackageVersionUpdateFailed>(_ => failed = true);
         var machine = Boot(served);
@@ -151,6 +154,7 @@ public sealed class PatchFlowTests : HostTest
         Assert.Contains(Logs.OfType(LogType.Warning), m => m.Contains("The version file Game.version does not parse"));
 
         File.WriteAllBytes(versionFile, good);
+        File.WriteAllBytes(versionFile + ".sig", goodSignature);
         UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage();
         RunToTheEnd(machine);
     }

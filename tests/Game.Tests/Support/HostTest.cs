@@ -15,6 +15,7 @@ public abstract class HostTest : EngineTest
             PrivacyHost = "http://privacy.test.example",
             NoticeTextA = "notice A",
             FilingLinkA = "link A",
+            ContentPublicKey = TestSigningKey.PublicKey,
         };
     }
 

@@ -1,0 +1,61 @@
+using Engine;
+using Engine.Assets;
+using Game.App;
+using Game.Tests.Support;
+
+namespace Game.Tests.Signing;
+
+/// <summary>The program's embedded default signs its sample content with a development key of the data folder and trusts only that key.</summary>
+public sealed class DevelopmentKeyTests : HostTest
+{
+    sealed class QuitAtTheEnd : ILogSink
+    {
+        public void Write(LogType type, string message, string stackTrace)
+        {
+            if (message.Contains("\"node\":\"update_end\"", StringComparison.Ordinal)) Application.Quit();
+        }
+    }
+
+    int Run()
+    {
+        var quit = new QuitAtTheEnd();
+        Log.AddSink(quit);
+        try
+        {
+            return AppMain.Run(AppOptions.Parse(["--headless", "--frames", "600", "--data-dir", DataFolder]));
+        }
+        finally
+        {
+            Log.RemoveSink(quit);
+            EngineRuntime.Reset();
+            HostState.Reset();
+        }
+    }
+
+    string SampleVersionFile => Path.Combine(DataFolder, "sample-content", "win", "12", "Game.version");
+
+    [Fact]
+    public void The_first_run_makes_a_private_development_key_signs_the_sample_with_it_and_a_build_it_did_not_sign_is_made_again()
+    {
+        Assert.Equal(0, Run());
+        var keyFile = Path.Combine(DataFolder, "dev-signing-key.pem");
+        Assert.True(File.Exists(keyFile));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        string publicKey;
+        using (var key = Game.Packer.SigningKey.Load(keyFile)) publicKey = ContentSignature.PublicKeyText(key);
+        Assert.True(ContentSignature.Verify(File.ReadAllBytes(SampleVersionFile), File.ReadAllBytes(SampleVersionFile + ".sig"), ContentSignature.ParsePublicKey(publicKey)));
+        Assert.Contains(Logs.Messages, m => m.Contains("\"node\":\"update_end\""));
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains("PRIVATE KEY"));
+        Assert.DoesNotContain(File.ReadAllLines(keyFile)[1], File.ReadAllText(Path.Combine(DataFolder, "logs", "game.log")));
+
+        // A build the key did not sign (one from before signing, say) is built again, and the same key is kept.
+        File.Delete(SampleVersionFile + ".sig");
+        var keyBytes = File.ReadAllBytes(keyFile);
+        Logs.Clear();
+        Assert.Equal(0, Run());
+        Assert.Contains(Logs.Messages, m => m.StartsWith("Building the sample content", StringComparison.Ordinal));
+        Assert.Contains(Logs.Messages, m => m.Contains("\"node\":\"update_end\""));
+        Assert.Equal(keyBytes, File.ReadAllBytes(keyFile));
+    }
+}
