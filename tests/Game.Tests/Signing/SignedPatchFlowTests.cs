@@ -76,7 +76,7 @@ public sealed class SignedPatchFlowTests : HostTest
         FramesUntil(() => failed, 10, "the version failure");
         Frames(5);
 
-        Assert.Equal(PatchStateNames.FsmUpdateVersion, machine.CurrentNode);
+        Assert.Equal("Game.FsmUpdateVersion", machine.CurrentNode);
         Assert.Contains(Logs.OfType(LogType.Warning), m => m.Contains(message));
         Assert.Null(UpdateManager.Instance.Downloader);
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(DataFolder, "packages", "Game", "bundles")));
@@ -87,7 +87,7 @@ public sealed class SignedPatchFlowTests : HostTest
         File.WriteAllBytes(versionFile, good.Item1);
         File.WriteAllBytes(versionFile + ".sig", good.Item2);
         UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage();
-        FramesUntil(() => machine.CurrentNode == PatchStateNames.FsmPatchDone, 20, "the end of the patch flow");
+        FramesUntil(() => machine.CurrentNode == "Game.FsmPatchDone", 20, "the end of the patch flow");
     }
 
     public override void Dispose()
