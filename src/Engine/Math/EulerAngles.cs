@@ -58,7 +58,7 @@ public static class EulerAngles
     {
         forward = Vector3.Normalize(forward);
         var right = Vector3.Cross(up, forward);
-        if (right.LengthSquared() < 1e-12f) right = Vector3.UnitX;
+        if (right.LengthSquared() < 1e-12f) right = Axes.Right;
         right = Vector3.Normalize(right);
         var newUp = Vector3.Cross(forward, right);
         // Rows are the images of the x, y and z axes (row-vector convention).

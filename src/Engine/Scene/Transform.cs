@@ -70,9 +70,9 @@ public sealed class Transform : Component
     /// <summary>The world scale, exact for hierarchies without skew.</summary>
     [LuaExposed] public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
-    [LuaExposed] public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    [LuaExposed] public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    [LuaExposed] public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    [LuaExposed] public Vector3 Forward => Vector3.Transform(Axes.Forward, Rotation);
+    [LuaExposed] public Vector3 Right => Vector3.Transform(Axes.Right, Rotation);
+    [LuaExposed] public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
 
     [LuaExposed] public Vector3 TransformPoint(Vector3 local)
     {
@@ -107,7 +107,7 @@ public sealed class Transform : Component
     {
         var dir = worldPoint - Position;
         if (dir.LengthSquared() < 1e-12f) return;
-        Rotation = EulerAngles.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        Rotation = EulerAngles.LookRotation(Vector3.Normalize(dir), Axes.Up);
     }
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;

@@ -36,9 +36,9 @@ public static class Vector3Functions
     public static Vector3 New(float x = 0, float y = 0, float z = 0) => new(x, y, z);
     public static Vector3 Zero => Vector3.Zero;
     public static Vector3 One => Vector3.One;
-    public static Vector3 Up => Vector3.UnitY;
-    public static Vector3 Forward => Vector3.UnitZ;
-    public static Vector3 Right => Vector3.UnitX;
+    public static Vector3 Up => Axes.Up;
+    public static Vector3 Forward => Axes.Forward;
+    public static Vector3 Right => Axes.Right;
     public static Vector3 Add(Vector3 a, Vector3 b) => a + b;
     public static Vector3 Sub(Vector3 a, Vector3 b) => a - b;
     public static Vector3 Mul(Vector3 a, float k) => a * k;
@@ -86,7 +86,7 @@ public static class QuaternionFunctions
     public static Vector3 Mul(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
     public static Quaternion Inverse(Quaternion q) => Quaternion.Inverse(q);
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Math.Clamp(t, 0, 1));
-    public static Quaternion LookRotation(Vector3 forward) => EulerAngles.LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => EulerAngles.LookRotation(forward, Axes.Up);
     [LuaExposed] public static bool Equals(Quaternion a, Quaternion b) => a == b;
     [LuaExposed] public static string ToString(Quaternion q) => string.Create(CultureInfo.InvariantCulture, $"({q.X}, {q.Y}, {q.Z}, {q.W})");
 }

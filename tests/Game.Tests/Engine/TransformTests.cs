@@ -24,9 +24,9 @@ public sealed class TransformTests : EngineTest
     public void Euler_angles_apply_z_then_x_then_y()
     {
         var q = EulerAngles.ToQuaternion(30, 40, 50);
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 40 * MathF.PI / 180)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 50 * MathF.PI / 180);
+        var expected = Quaternion.CreateFromAxisAngle(Axes.Up, 40 * MathF.PI / 180)
+            * Quaternion.CreateFromAxisAngle(Axes.Right, 30 * MathF.PI / 180)
+            * Quaternion.CreateFromAxisAngle(Axes.Forward, 50 * MathF.PI / 180);
         Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 0.99999f);
     }
 
