@@ -36,6 +36,9 @@ public sealed class AppOptions
 
     public bool LogRequests { get; set; }
 
+    /// <summary>The embedded services answer "/_faults", to switch failures on by hand.</summary>
+    public bool FaultControl { get; set; }
+
     /// <summary>Headless frames run back to back instead of lasting 1/60 s of real time each.</summary>
     public bool Fast { get; set; }
 
@@ -53,6 +56,7 @@ public sealed class AppOptions
           --platform NAME       desktop (default) or android (simulated Android side)
           --size WxH            window size (default 1280x720)
           --log-requests        log every request the embedded services answer
+          --fault-control       the embedded services take fault switches at /_faults
         """;
 
     public static AppOptions Parse(string[] args)
@@ -82,6 +86,7 @@ public sealed class AppOptions
                     o.Height = PositiveInt(parts[1], "--size");
                     break;
                 case "--log-requests": o.LogRequests = true; break;
+                case "--fault-control": o.FaultControl = true; break;
                 case "--fast": o.Fast = true; break;
                 case "--help" or "-h": throw new ArgumentException(Usage);
                 default: throw new ArgumentException($"Unknown option {args[i]}.\n{Usage}");

@@ -10,12 +10,13 @@ namespace Game.App;
 /// </summary>
 static class EmbeddedServices
 {
-    public static async Task<LocalServices> StartAsync(BuildSettings settings, string? contentRoot, bool logRequests, int? resourceVersion = null)
+    public static async Task<LocalServices> StartAsync(BuildSettings settings, string? contentRoot, bool logRequests, int? resourceVersion = null, bool faultControl = false)
     {
         var options = new LocalServicesOptions
         {
             ContentRoot = contentRoot,
             LogRequests = logRequests,
+            FaultControl = faultControl,
         };
         // The settings document names the resource version the served content was built for.
         if (resourceVersion is int version) options.Api.DefaultResourceVersion = version.ToString(System.Globalization.CultureInfo.InvariantCulture);

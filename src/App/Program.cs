@@ -45,7 +45,9 @@ public static class AppMain
             if (options.ContentUrl is null && options.ApiHost is null)
             {
                 var content = SampleContent.BuildIfStale(Application.PersistentDataPath);
-                services = EmbeddedServices.StartAsync(settings, content?.Root, options.LogRequests, content?.ResourceVersion).GetAwaiter().GetResult();
+                // On the thread pool: an await on this thread could resume through the frame
+                // loop's queue, which nothing drains yet.
+                services = Task.Run(() => EmbeddedServices.StartAsync(settings, content?.Root, options.LogRequests, content?.ResourceVersion, options.FaultControl)).GetAwaiter().GetResult();
                 // The embedded server serves content signed with the data folder's development key.
                 if (content is not null) settings.ContentPublicKey = content.Value.PublicKey;
             }

@@ -8,7 +8,7 @@ public static class ServicesMain
     /// </summary>
     public static async Task<int> Main(string[] args)
     {
-        var options = new LocalServicesOptions { Port = 5080, LogRequests = true };
+        var options = new LocalServicesOptions { Port = 5080, LogRequests = true, FaultControl = true };
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])

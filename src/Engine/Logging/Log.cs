@@ -96,7 +96,11 @@ public static class Log
                 catch (System.Exception e)
                 {
                     var line = $"A log subscriber failed: {e.GetType().Name}: {e.Message}";
-                    foreach (var sink in s_sinks) sink.Write(LogType.Error, line, e.StackTrace ?? "");
+                    foreach (var sink in s_sinks)
+                    {
+                        try { sink.Write(LogType.Error, line, e.StackTrace ?? ""); }
+                        catch { /* a broken sink must not take the program down */ }
+                    }
                 }
             }
         }

@@ -101,7 +101,8 @@ public static partial class Application
     {
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
-        Preferences.Save();
+        try { Preferences.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Preferences could not be saved: {e.Message}"); }
         IsPlaying = false;
     }
 

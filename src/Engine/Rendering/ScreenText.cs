@@ -12,19 +12,38 @@ public sealed class ScreenText : ScreenDrawable
     public ScreenLayout Layout = ScreenLayout.Centered;
     [LuaExposed] public float LineSpacing = 1.25f;
 
+    // The split lines and their widths, kept until the text, the size or the canvas changes,
+    // so a still text costs no allocation and no measuring per frame.
+    string? _laidOutText;
+    float _laidOutSize;
+    ICanvas? _laidOutCanvas;
+    string[] _lines = [];
+    float[] _widths = [];
+    float _width;
+
     public override void Draw(ICanvas canvas)
     {
         if (string.IsNullOrEmpty(Text)) return;
-        var lines = Text.Split('\n');
+        if (!ReferenceEquals(Text, _laidOutText) || FontSize != _laidOutSize || !ReferenceEquals(canvas, _laidOutCanvas)) LayOut(canvas);
         float lineHeight = FontSize * LineSpacing;
-        float width = 0;
-        foreach (var line in lines) width = MathF.Max(width, canvas.MeasureText(line, FontSize).X);
-        var box = new Vector2(width, lineHeight * lines.Length);
+        var box = new Vector2(_width, lineHeight * _lines.Length);
         var topLeft = Layout.TopLeft(box, canvas.Width, canvas.Height);
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < _lines.Length; i++)
+            canvas.DrawText(_lines[i], new Vector2(topLeft.X + (_width - _widths[i]) / 2, topLeft.Y + i * lineHeight), FontSize, Color);
+    }
+
+    void LayOut(ICanvas canvas)
+    {
+        _laidOutText = Text;
+        _laidOutSize = FontSize;
+        _laidOutCanvas = canvas;
+        _lines = Text.Split('\n');
+        _widths = new float[_lines.Length];
+        _width = 0;
+        for (int i = 0; i < _lines.Length; i++)
         {
-            float w = canvas.MeasureText(lines[i], FontSize).X;
-            canvas.DrawText(lines[i], new Vector2(topLeft.X + (width - w) / 2, topLeft.Y + i * lineHeight), FontSize, Color);
+            _widths[i] = canvas.MeasureText(_lines[i], FontSize).X;
+            _width = MathF.Max(_width, _widths[i]);
         }
     }
 }

@@ -51,15 +51,27 @@ public sealed class ObjectTemplate : EngineObject
         // Build the copy inactive so that nothing is created while fields are still empty.
         var holder = new SceneObject("[instantiating]", parent);
         holder.SetActive(false);
-        var top = Build(root, holder.Transform, pending, isTop: true);
-        var context = new TemplateContext(top);
-        foreach (var (component, fields) in pending) FieldValues.Apply(component, fields, context);
-        bool wantActive = !root.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
-        if (!wantActive) top.SetActive(false);
-        ApplyTransform(top.Transform, root);
-        top.Transform.SetParent(parent, keepWorld: false);
-        DestroyNow(holder);
-        return top;
+        try
+        {
+            var top = Build(root, holder.Transform, pending, isTop: true);
+            var context = new TemplateContext(top);
+            foreach (var (component, fields) in pending) FieldValues.Apply(component, fields, context);
+            bool wantActive = !root.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
+            if (!wantActive) top.SetActive(false);
+            ApplyTransform(top.Transform, root);
+            top.Transform.SetParent(parent, keepWorld: false);
+            return top;
+        }
+        catch (Exception e) when (e is not FormatException)
+        {
+            // A template from a download may hold values its objects refuse (a layer of 40, say).
+            throw new FormatException($"Template {Name} cannot be instantiated: {e.Message}", e);
+        }
+        finally
+        {
+            // Whatever happened, the half-built copy under the holder goes with it.
+            DestroyNow(holder);
+        }
     }
 
     SceneObject Build(JsonElement node, Transform parent, List<(Component, JsonElement)> pending, bool isTop)

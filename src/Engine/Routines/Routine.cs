@@ -36,7 +36,13 @@ public sealed class Routine
         if (IsDone) return;
         IsDone = true;
         Child?.Stop();
+        // Run the iterator's finally blocks (releasing requests, files) unless it is the one
+        // stopping itself from inside its own step: that step's end runs them.
+        if (!Stepping) (Body as IDisposable)?.Dispose();
     }
+
+    /// <summary>True while the routine's own step runs.</summary>
+    internal bool Stepping;
 }
 
 /// <summary>Yield to wait this many seconds of game time.</summary>

@@ -83,7 +83,17 @@ internal static class Routines
             case Routine child:
                 return child.IsDone;
             case WaitUntil until:
-                return until.Condition();
+                try
+                {
+                    return until.Condition();
+                }
+                catch (Exception e)
+                {
+                    r.Faulted = true;
+                    Stop(r);
+                    Log.Exception(e);
+                    return false;
+                }
             default:
                 return Time.FrameCount > r.YieldFrame;
         }
@@ -93,20 +103,25 @@ internal static class Routines
     {
         r.Child = null;
         bool more;
+        r.Stepping = true;
         try
         {
             more = r.Body.MoveNext();
         }
         catch (Exception e)
         {
+            r.Stepping = false;
             r.Faulted = true;
             Stop(r);
             Log.Exception(e);
             return;
         }
+        r.Stepping = false;
         if (!more || r.IsDone)
         {
             if (!r.IsDone) { r.IsDone = true; s_needsCompaction = true; }
+            // Stopped from inside its own step: its finally blocks run now.
+            if (more) (r.Body as IDisposable)?.Dispose();
             return;
         }
         var yielded = r.Body.Current;

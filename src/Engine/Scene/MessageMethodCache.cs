@@ -10,13 +10,15 @@ internal static class MessageMethodCache
 
     public static MethodInfo? Find(Type type, string name) => s_cache.GetOrAdd((type, name), static key =>
     {
-        foreach (var m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        // Public methods only: messages come from outside (the platform side, scripts), and must
+        // not reach lifecycle hooks or other private members.
+        foreach (var m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             if (m.Name != key.Item2) continue;
             var p = m.GetParameters();
             if (p.Length == 1 && p[0].ParameterType == typeof(string)) return m;
         }
-        foreach (var m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        foreach (var m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public))
             if (m.Name == key.Item2 && m.GetParameters().Length == 0) return m;
         return null;
     });

@@ -121,7 +121,17 @@ public static class Tweens
         for (int i = 0; i < s_active.Count; i++)
         {
             var t = s_active[i];
-            if (!t.InSequence) t.Step(scaled, unscaled);
+            if (t.InSequence) continue;
+            try
+            {
+                t.Step(scaled, unscaled);
+            }
+            catch (Exception e)
+            {
+                // A tween whose target fails (a script setter raising, say) ends; the others go on.
+                Log.Exception(e);
+                t.Kill();
+            }
         }
         s_active.RemoveAll(static t => t.IsDone || t.InSequence);
         s_active.AddRange(s_added);

@@ -22,7 +22,6 @@ public sealed class Util
     /// The asset handles' clean-up that <see cref="ClearMemory"/> runs after the engine's own.
     /// It belongs to the asset loading tools, which plug it in here.
     /// </summary>
-    internal static Action UnloadUnusedAssetHandles { get; set; } = static () => { };
 
     public static string PlatformName => "android";
 
@@ -259,7 +258,7 @@ public sealed class Util
     public static void ClearMemory()
     {
         UnusedResources.Unload();
-        UnloadUnusedAssetHandles();
+        AssetHandleTools.UnloadUnusedAssets();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

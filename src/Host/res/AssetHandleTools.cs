@@ -85,7 +85,11 @@ public static class AssetHandleTools
     }
 
     /// <summary>Asks the package "Game" to unload every asset whose handles have all been released.</summary>
-    public static void UnloadUnusedAssets() => AssetPackages.GetPackage(GameConst.GamePackage).UnloadUnusedAssets();
+    /// <summary>Before the patch flow has created the package there is nothing to unload.</summary>
+    public static void UnloadUnusedAssets()
+    {
+        if (AssetPackages.TryGetPackage(GameConst.GamePackage) is { } package) package.UnloadUnusedAssets();
+    }
 
     /// <summary>The locations of the assets of package "Game" that carry the tag, in the package's order.</summary>
     public static List<string> GetAssetsByTag(string tag)

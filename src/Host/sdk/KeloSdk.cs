@@ -16,7 +16,7 @@ public sealed class KeloSdk : SdkBase
 
     public override void GameCall(string gameMsg, string data)
     {
-        Log.Info($"[C]GameCall: {gameMsg}, {data}");
+        Log.Info($"[C]GameCall: {gameMsg}, {LogMask.Json(data)}");
         switch (gameMsg)
         {
             case "Login":
@@ -59,7 +59,7 @@ public sealed class KeloSdk : SdkBase
             "kl_app_id" => "48",
             "user_agree" => settings.PrivacyHost + "/sdkprivacy/index/i/5/t/ovk.html",
             "user_private" => settings.PrivacyHost + "/sdkprivacy/index/i/4/t/ovkp.html",
-            "error_url" => ByEnvironment(settings) + "/api/clientStack/" + GameId().ToString(CultureInfo.InvariantCulture),
+            "error_url" => ByEnvironment(settings) + "/api/clientStack/" + GameConst.GameId.ToString(CultureInfo.InvariantCulture),
             "bi_url" => ByEnvironment(settings) + "/assist",
             "game_url" => ByEnvironment(settings) + "/file/json/pelvoran/test/gm-default/",
             "company_info1" => settings.NoticeTextA,
@@ -73,8 +73,6 @@ public sealed class KeloSdk : SdkBase
     static string ByEnvironment(BuildSettings settings) =>
         SdkManager.Instance is { m_EnvType: EnvType.外网 } ? settings.ApiHost : settings.LanHost;
 
-    // The game id as the rest of the host sees it: the SDK's "kl_app_id".
-    static int GameId() => SdkManager.Instance?.GameCallInt("GetMeta", "kl_app_id") ?? 0;
 
     static int ParseInt(string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;

@@ -45,7 +45,7 @@ public sealed class SdkBridge : SdkBase
     /// <summary>An SDK result from the Android side: the callback envelope as JSON text.</summary>
     public void SdkCallback(string jsonData)
     {
-        Log.Info("SdkBridge SdkCallback: " + jsonData);
+        Log.Info("SdkBridge SdkCallback: " + LogMask.Json(jsonData));
         SdkManager.Instance?.OnSdkCallBack(jsonData);
     }
 }

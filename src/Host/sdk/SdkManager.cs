@@ -103,7 +103,7 @@ public sealed class SdkManager : Component
     [LuaExposed]
     public void OnSdkCallBack(string jsonData)
     {
-        Log.Warning("OnSdkCallBack : " + jsonData);
+        Log.Warning("OnSdkCallBack : " + LogMask.Json(jsonData));
         m_LuaCallback?.Invoke(jsonData);
     }
 

@@ -58,8 +58,7 @@ public sealed class FsmFetchConfig : IStateNode
     /// <summary>The API host's "/api/getIosVersion/{game id}/{bundle id}?uuid={8 random characters}".</summary>
     static string ReviewUrl(SdkManager sdk, string bundleId)
     {
-        var settings = BuildSettings.Current;
-        var host = sdk.m_EnvType == EnvType.外网 ? settings.ApiHost : settings.LanHost;
+        var host = BuildSettings.Current.ApiHost;
         var path = string.Format(CultureInfo.InvariantCulture, "/api/getIosVersion/{0}/{1}?uuid={2}",
             GameConst.GameId, Uri.EscapeDataString(bundleId), GameUtils.GenerateRandomString(8));
         return host.TrimEnd('/') + path;
@@ -77,8 +76,19 @@ public sealed class FsmFetchConfig : IStateNode
             GameConst.ReviewMode = SdkManager.Instance!.GameCallInt("GetMeta", "checkVersion") >= data;
         else
             GameConst.ReviewMode = false;
-        if (!GameConst.ReviewMode) Preferences.SetString(ReviewPreference, "0");
+        if (!GameConst.ReviewMode)
+        {
+            // Written now: a process killed later (normal on a phone) must not forget it.
+            Preferences.SetString(ReviewPreference, "0");
+            SavePreferences();
+        }
         start();
+    }
+
+    static void SavePreferences()
+    {
+        try { Preferences.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Preferences could not be saved: {e.Message}"); }
     }
 
     /// <summary>"success" (false unless a boolean true) and "data" (0 unless a 32-bit integer); not an object: (false, 0).</summary>

@@ -59,7 +59,7 @@ public sealed class LocalServices : IAsyncDisposable
             });
         ContentRoutes.UseRequestCounting(app, options);
         app.UseMiddleware<FaultMiddleware>();
-        FaultControlRoutes.Map(app, faults);
+        if (options.FaultControl) FaultControlRoutes.Map(app, faults);
         ApiRoutes.Map(app, options);
         ContentRoutes.Map(app, options);
         await app.StartAsync(cancellation);

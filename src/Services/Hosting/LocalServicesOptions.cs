@@ -20,4 +20,10 @@ public sealed class LocalServicesOptions
 
     /// <summary>Writes a line per request to the console when set.</summary>
     public bool LogRequests { get; set; }
+
+    /// <summary>
+    /// Serves "/_faults", which switches faults on by hand. Off unless asked for: any web page
+    /// the user opens could otherwise post to it.
+    /// </summary>
+    public bool FaultControl { get; set; }
 }

@@ -300,21 +300,18 @@ public sealed class UtilTests : EngineTest
     }
 
     [Fact]
-    public void ClearMemory_unloads_engine_resources_then_asset_handles()
+    public void ClearMemory_unloads_engine_resources_and_works_before_the_package_exists()
     {
         var order = new List<string>();
         Action engine = () => order.Add("engine");
         UnusedResources.Register(engine);
-        var previous = Util.UnloadUnusedAssetHandles;
-        Util.UnloadUnusedAssetHandles = () => order.Add("handles");
         try
         {
             Util.ClearMemory();
-            Assert.Equal(["engine", "handles"], order);
+            Assert.Equal(["engine"], order);
         }
         finally
         {
-            Util.UnloadUnusedAssetHandles = previous;
             UnusedResources.Unregister(engine);
         }
     }

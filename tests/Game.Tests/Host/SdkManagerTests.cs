@@ -90,4 +90,19 @@ public sealed class SdkManagerTests : HostTest
         Assert.Equal(["sdkMsg", "data"], doc.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal("7", doc.RootElement.GetProperty("data").GetProperty("uid").GetString());
     }
+
+    [Theory]
+    [InlineData("{\"sdkMsg\":\"LoginSuccess\",\"data\":{\"uid\":\"7\",\"sign\":\"abc123\"}}", "{\"sdkMsg\":\"LoginSuccess\",\"data\":{\"uid\":\"7\",\"sign\":\"***\"}}")]
+    [InlineData("{\"sdkMsg\":\"Pay\",\"data\":[{\"Token\":\"t\"}]}", "{\"sdkMsg\":\"Pay\",\"data\":[{\"Token\":\"***\"}]}")]
+    [InlineData("{\"sdkMsg\":\"LogoutSuccess\",\"data\":{}}", "{\"sdkMsg\":\"LogoutSuccess\",\"data\":{}}")]
+    [InlineData("sign=not json", "sign=not json")]
+    public void Secrets_in_sdk_results_are_masked_in_the_log_and_reach_the_script_unchanged(string result, string logged)
+    {
+        var manager = CreateSdkManager();
+        var got = new List<string>();
+        manager.m_LuaCallback = got.Add;
+        manager.OnSdkCallBack(result);
+        Assert.Equal([result], got);
+        Assert.Contains("OnSdkCallBack : " + logged, Logs.OfType(LogType.Warning));
+    }
 }

@@ -16,7 +16,7 @@ public sealed class LocalApiRoutesTests : IDisposable
 
     public LocalApiRoutesTests()
     {
-        _services = OffMainThread.Run(() => LocalServices.StartAsync(new LocalServicesOptions { SettingsRoot = _settingsRoot }));
+        _services = OffMainThread.Run(() => LocalServices.StartAsync(new LocalServicesOptions { SettingsRoot = _settingsRoot, FaultControl = true }));
         _services.Options.Api.ReviewVersions.Set("48", "com.example.game", 105);
     }
 

@@ -69,8 +69,12 @@ public sealed class SdkBridgeTests : HostTest
         Frame();
         var envelope = Assert.Single(received);
         Assert.StartsWith("{\"sdkMsg\":\"LoginSuccess\",\"data\":{", envelope);
-        Assert.Contains("SdkBridge SdkCallback: " + envelope, Logs.Messages);
-        Assert.Contains("OnSdkCallBack : " + envelope, Logs.OfType(LogType.Warning));
+        // The login's signature reaches the script but never the log.
+        Assert.Contains("\"sign\":", envelope);
+        var logged = LogMask.Json(envelope);
+        Assert.DoesNotContain("\"sign\":\"" + System.Text.Json.JsonDocument.Parse(envelope).RootElement.GetProperty("data").GetProperty("sign").GetString() + "\"", logged);
+        Assert.Contains("SdkBridge SdkCallback: " + logged, Logs.Messages);
+        Assert.Contains("OnSdkCallBack : " + logged, Logs.OfType(LogType.Warning));
     }
 
     [Fact]

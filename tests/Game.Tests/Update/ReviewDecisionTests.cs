@@ -118,4 +118,21 @@ public sealed class ReviewDecisionTests : ConfigStatesTest
         Assert.Equal("0", Preferences.GetString(FsmFetchConfig.ReviewPreference));
         Assert.Equal(2, UuidsOf(ReviewPath).Distinct().Count());
     }
+
+    [Theory]
+    [InlineData(EnvType.内网)]
+    [InlineData(EnvType.外网)]
+    public void The_review_request_goes_to_the_api_host_in_every_environment(EnvType env)
+    {
+        // The LAN test host answers nothing here; only the API host can answer the check.
+        BuildSettings.Current.LanHost = "http://127.0.0.1:1";
+        ReviewTestSdk.AsksForCheck = true;
+        ReviewTestSdk.CheckVersion = 104;
+        Services.Options.Api.ReviewVersions.Set("48", ReviewTestSdk.Bundle, 105);
+        CreateSdkManager().m_EnvType = env;
+        UpdateManager.Instance.Run(PlayMode.Host);
+        FramesUntil(() => CurrentState != "Game.FsmFetchConfig" || CountOf<UpdateEventDefine.CheckReviewFailed>() > 0, 5, "the check");
+        Assert.Equal(0, CountOf<UpdateEventDefine.CheckReviewFailed>());
+        Assert.Single(UuidsOf(ReviewPath));
+    }
 }
