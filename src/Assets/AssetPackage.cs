@@ -311,7 +311,9 @@ public sealed partial class AssetPackage
 
     /// <summary>
     /// A downloader for every bundle of the active manifest that the device lacks (neither
-    /// cached with the right size and hash, nor shipped inside the application).
+    /// cached with the right size and hash, nor shipped inside the application). Only the cache
+    /// index is consulted here: a cached file that the index does not know is counted, and the
+    /// downloader checks its hash in the background before it would fetch it.
     /// </summary>
     /// <param name="downloadingMaxNumber">Files downloading at the same time.</param>
     /// <param name="failedTryAgain">Further attempts for a file that failed.</param>
