@@ -116,6 +116,26 @@ public sealed class AssetToolsTests : HostTest
         Assert.NotNull(LuaCacheTools.GetLuaBytes("game/greeting"));
     }
 
+    [Fact]
+    public void The_script_pack_state_leaves_the_packages_copy_of_the_pack_as_it_was()
+    {
+        var package = OfflinePackage();
+        CreateSdkManager();
+        var machine = new StateMachine();
+        machine.AddNode<FsmLoadLua>();
+        machine.AddNode<FsmPatchDone>();
+        machine.Run<FsmLoadLua>();
+        FramesUntil(() => machine.CurrentNode == "Game.FsmPatchDone");
+        Assert.NotNull(LuaCacheTools.GetLuaBytes("game/greeting"));
+
+        // Released but not yet unloaded, the pack is still the package's: a later load gets that object.
+        var again = package.LoadAssetAsync<TextAsset>(GameConst.LuaBytesPath);
+        FramesUntil(() => again.IsDone);
+        LuaCacheTools.ReadAllLuaFiles(again.GetAssetObject<TextAsset>()!.Bytes.ToArray());
+        Assert.NotNull(LuaCacheTools.GetLuaBytes("game/greeting"));
+        Assert.DoesNotContain(Logs.OfType(LogType.Warning), m => m.Contains("damaged"));
+    }
+
     [Theory]
     [InlineData("GetUiDesPath", "Main", "Assets/Res/ui/files/Main_fui.bytes")]
     [InlineData("GetUiResPath", "Main_atlas0", "Assets/Res/ui/files/Main_atlas0.png")]
