@@ -93,6 +93,13 @@ public sealed class AssetToolsTests : HostTest
     }
 
     [Fact]
+    public void Unloading_before_the_package_exists_does_nothing()
+    {
+        AssetHandleTools.UnloadUnusedAssets();
+        Assert.Empty(Logs.OfType(LogType.Exception));
+    }
+
+    [Fact]
     public void Locations_by_tag_come_from_the_package_Game()
     {
         OfflinePackage();
