@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Engine.Assets;
 
 public sealed partial class AssetPackage
@@ -44,7 +46,8 @@ public sealed partial class AssetPackage
         }
         _pending[key] = [handle];
         var manifest = _manifest!;
-        Task.Run(() => ReadAssetBytesAsync(manifest, info!)).ContinueWith(t =>
+        var shipped = _shipped;
+        Task.Run(() => ReadWithReferencesAsync(manifest, shipped, info!, resolved)).ContinueWith(t =>
             MainThread.Post(() => FinishLoad(key, info!, t)), TaskScheduler.Default);
         return handle;
     }
@@ -62,7 +65,7 @@ public sealed partial class AssetPackage
         return null;
     }
 
-    void FinishLoad((string Location, Type Type) key, AssetInfo info, Task<byte[]> read)
+    void FinishLoad((string Location, Type Type) key, AssetInfo info, Task<AssetRead> read)
     {
         if (!_pending.Remove(key, out var handles)) return;
         LoadedAsset? loaded = null;
@@ -99,34 +102,41 @@ public sealed partial class AssetPackage
         }
     }
 
-    LoadedAsset Register((string Location, Type Type) key, AssetInfo info, byte[] bytes)
+    LoadedAsset Register((string Location, Type Type) key, AssetInfo info, AssetRead read)
     {
         var decoder = AssetDecoders.Find(key.Type)!;
-        var asset = decoder(bytes, key.Location, key.Type);
+        var asset = decoder(read.Bytes, key.Location, key.Type);
         if (!key.Type.IsInstanceOfType(asset))
         {
             EngineObject.DestroyNow(asset);
             throw new InvalidDataException($"its decoder made a {asset.GetType().Name}");
         }
         var loaded = new LoadedAsset(info, key.Type, asset);
+        if (_assets.Remove(key, out var gone)) _byObject.Remove(gone.Asset);
         _assets[key] = loaded;
-        if (asset is ObjectTemplate template) HoldReferences(loaded, template);
+        _byObject[asset] = loaded;
+        if (asset is ObjectTemplate template) HoldReferences(loaded, template, read.References);
         return loaded;
     }
 
     /// <summary>
     /// A template keeps the assets it refers to loaded, so that instantiating it later finds
-    /// them (the bundles they live in were opened as dependencies of the template's bundle).
+    /// them. Their bytes came with the template's read; only references whose type the
+    /// location does not tell wait, with their bytes, for a copy to be built.
     /// </summary>
-    void HoldReferences(LoadedAsset owner, ObjectTemplate template)
+    void HoldReferences(LoadedAsset owner, ObjectTemplate template, Dictionary<string, ReferenceRead> references)
     {
         foreach (var location in AssetReferencesIn(template.Root).Distinct(StringComparer.Ordinal))
         {
-            if (!AssetDecoders.IsDefaultType(location, out var type)) continue;
-            var held = LoadNow(location, type, out var error);
+            LoadedAsset? held = null;
+            if (AssetDecoders.IsDefaultType(location, out var type))
+            {
+                held = LoadNow(location, type, references, out var error);
+                if (held is null && error is not null) Log.Warning($"{owner.Info.Location} refers to {location}, which could not be loaded: {error}");
+            }
             if (held is null)
             {
-                if (error is not null) Log.Warning($"{owner.Info.Location} refers to {location}, which could not be loaded: {error}");
+                if (references.TryGetValue(location, out var read)) (owner.UnheldReferences ??= new(StringComparer.Ordinal))[location] = read;
                 continue;
             }
             if (held == owner) continue;
@@ -136,10 +146,11 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>
-    /// Loads at once, blocking the caller: used where an answer is needed now (asset references
-    /// inside templates). Null with no error when the location is not in this package.
+    /// Loads at once, where an answer is needed now (asset references inside templates): from
+    /// the bytes a template's load read already, or else by reading now, blocking the caller.
+    /// Null with no error when the location is not in this package.
     /// </summary>
-    LoadedAsset? LoadNow(string location, Type type, out string? error)
+    LoadedAsset? LoadNow(string location, Type type, Dictionary<string, ReferenceRead>? readEarlier, out string? error)
     {
         error = CheckLoad(location, type, out var info, out var resolved);
         if (info is null)
@@ -152,8 +163,23 @@ public sealed partial class AssetPackage
         if (_assets.TryGetValue(key, out var loaded) && loaded.Asset.IsAlive) return loaded;
         try
         {
-            var bytes = Task.Run(() => ReadAssetBytesAsync(_manifest!, info)).GetAwaiter().GetResult();
-            return Register(key, info, bytes);
+            AssetRead read;
+            if (readEarlier is not null && readEarlier.TryGetValue(location, out var early))
+            {
+                if (early.Bytes is null)
+                {
+                    error = early.Error;
+                    return null;
+                }
+                read = new AssetRead(early.Bytes, readEarlier);
+            }
+            else
+            {
+                var manifest = _manifest!;
+                var shipped = _shipped;
+                read = Task.Run(() => ReadWithReferencesAsync(manifest, shipped, info, resolved)).GetAwaiter().GetResult();
+            }
+            return Register(key, info, read);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -166,9 +192,35 @@ public sealed partial class AssetPackage
     internal EngineObject? ResolveReference(string location, Type type)
     {
         if (_manifest?.FindAsset(location) is null) return null;
-        var loaded = LoadNow(location, type, out var error);
+        if (_assets.TryGetValue((location, AssetDecoders.ResolveType(location, type)), out var ready) && ready.Asset.IsAlive) return ready.Asset;
+        var loaded = LoadNow(location, type, ReadWithATemplate(location), out var error);
         if (loaded is null && error is not null) Log.Warning($"The asset reference {location} could not be loaded: {error}");
         return loaded?.Asset;
+    }
+
+    /// <summary>The reads of a loaded template that hold this location, if one does.</summary>
+    Dictionary<string, ReferenceRead>? ReadWithATemplate(string location)
+    {
+        foreach (var loaded in _assets.Values)
+            if (loaded.UnheldReferences is { } reads && reads.ContainsKey(location)) return reads;
+        return null;
+    }
+
+    /// <summary>A copy of a template keeps the assets of this package that its fields refer to until it is torn down.</summary>
+    internal void KeepForCopy(SceneObject copy, IReadOnlyList<EngineObject> assets)
+    {
+        List<LoadedAsset>? kept = null;
+        foreach (var asset in assets)
+        {
+            if (!_byObject.TryGetValue(asset, out var loaded) || kept?.Contains(loaded) == true) continue;
+            (kept ??= new List<LoadedAsset>()).Add(loaded);
+            loaded.Copies++;
+        }
+        if (kept is null) return;
+        copy.WhenTornDown(() =>
+        {
+            foreach (var loaded in kept) loaded.Copies--;
+        });
     }
 
     internal void ReleaseLoad(LoadedAsset loaded)
@@ -176,7 +228,7 @@ public sealed partial class AssetPackage
         if (loaded.Handles > 0) loaded.Handles--;
     }
 
-    /// <summary>Unloads every asset that no handle and no loaded template holds, then closes bundles nothing needs. Returns the number of assets unloaded.</summary>
+    /// <summary>Unloads every asset that no handle, no loaded template and no live template copy holds, then closes bundles nothing needs. Returns the number of assets unloaded.</summary>
     public int UnloadUnusedAssets()
     {
         int unloaded = 0;
@@ -188,8 +240,10 @@ public sealed partial class AssetPackage
             {
                 if (loaded.InUse && loaded.Asset.IsAlive) continue;
                 _assets.Remove(key);
+                _byObject.Remove(loaded.Asset);
                 foreach (var held in loaded.Holds) held.HeldBy--;
                 loaded.Holds.Clear();
+                loaded.UnheldReferences = null;
                 EngineObject.Destroy(loaded.Asset);
                 unloaded++;
                 changed = true;
@@ -229,25 +283,72 @@ public sealed partial class AssetPackage
 
     // ---- background: opening bundles and reading entries ----
 
-    async Task<byte[]> ReadAssetBytesAsync(PackageManifest manifest, AssetInfo info)
+    static readonly JsonDocumentOptions TemplateJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The asset's bytes; for a template also those of every asset its references reach, so that the main thread reads nothing.</summary>
+    async Task<AssetRead> ReadWithReferencesAsync(PackageManifest manifest, IReadOnlySet<string> shipped, AssetInfo info, Type type)
+    {
+        var bytes = await ReadAssetBytesAsync(manifest, shipped, info).ConfigureAwait(false);
+        var references = new Dictionary<string, ReferenceRead>(StringComparer.Ordinal);
+        if (type == typeof(ObjectTemplate))
+            await ReadReferencesAsync(manifest, shipped, bytes, references, new HashSet<string>(StringComparer.Ordinal) { info.Location }).ConfigureAwait(false);
+        return new AssetRead(bytes, references);
+    }
+
+    async Task ReadReferencesAsync(PackageManifest manifest, IReadOnlySet<string> shipped, byte[] template, Dictionary<string, ReferenceRead> into, HashSet<string> seen)
+    {
+        foreach (var location in ReferencesInTemplate(template))
+        {
+            if (!seen.Add(location) || manifest.FindAsset(location) is not { } info) continue;
+            byte[] bytes;
+            try
+            {
+                bytes = await ReadAssetBytesAsync(manifest, shipped, info).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                into[location] = new ReferenceRead(null, e.Message);
+                continue;
+            }
+            into[location] = new ReferenceRead(bytes, null);
+            if (AssetDecoders.IsDefaultType(location, out var type) && type == typeof(ObjectTemplate))
+                await ReadReferencesAsync(manifest, shipped, bytes, into, seen).ConfigureAwait(false);
+        }
+    }
+
+    static List<string> ReferencesInTemplate(byte[] json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, TemplateJson);
+            return AssetReferencesIn(doc.RootElement).Distinct(StringComparer.Ordinal).ToList();
+        }
+        catch (JsonException)
+        {
+            // The template's decoder reports what is wrong with it.
+            return [];
+        }
+    }
+
+    async Task<byte[]> ReadAssetBytesAsync(PackageManifest manifest, IReadOnlySet<string> shipped, AssetInfo info)
     {
         OpenBundle? own = null;
         foreach (var bundle in manifest.WithDependencies(info.Bundle))
         {
-            var open = await OpenBundleAsync(bundle).ConfigureAwait(false);
+            var open = await OpenBundleAsync(bundle, shipped).ConfigureAwait(false);
             if (bundle.Name == info.Bundle.Name) own = open;
         }
         return own!.Read(info.Location);
     }
 
-    Task<OpenBundle> OpenBundleAsync(BundleInfo bundle)
+    Task<OpenBundle> OpenBundleAsync(BundleInfo bundle, IReadOnlySet<string> shipped)
     {
         lock (_bundleLock)
         {
             if (_bundles.TryGetValue(bundle.Name, out var existing) && !existing.IsFaulted && !existing.IsCanceled) return existing;
             var task = Task.Run(async () =>
             {
-                var path = await LocateBundleAsync(bundle).ConfigureAwait(false);
+                var path = await LocateBundleAsync(bundle, shipped).ConfigureAwait(false);
                 return OpenBundle.Open(bundle, path, _decryption);
             });
             _bundles[bundle.Name] = task;
@@ -256,7 +357,8 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>The file a bundle is read from: the verified cache copy, the application's own copy, or (web mode) a fresh download.</summary>
-    async Task<string> LocateBundleAsync(BundleInfo bundle)
+    /// <param name="shipped">The bundles that ship inside the application, as the main thread was told.</param>
+    async Task<string> LocateBundleAsync(BundleInfo bundle, IReadOnlySet<string> shipped)
     {
         if (PlayMode == PlayMode.Offline) return BuiltinFile(bundle);
         var cache = _cache!;
@@ -267,7 +369,7 @@ public sealed partial class AssetPackage
             Log.Error(error);
             throw new InvalidDataException(error);
         }
-        if (_buildin?.QueryStreamingAssets(bundle.FileName) == true) return BuiltinFile(bundle);
+        if (shipped.Contains(bundle.Name)) return BuiltinFile(bundle);
         if (PlayMode == PlayMode.Web)
         {
             var remote = _remote!;
@@ -298,6 +400,7 @@ public sealed partial class AssetPackage
     {
         foreach (var loaded in _assets.Values) EngineObject.DestroyNow(loaded.Asset);
         _assets.Clear();
+        _byObject.Clear();
         _pending.Clear();
         lock (_bundleLock)
         {

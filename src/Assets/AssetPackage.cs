@@ -11,9 +11,14 @@ public sealed partial class AssetPackage
 {
     readonly object _bundleLock = new();
     readonly Dictionary<string, Task<OpenBundle>> _bundles = new(StringComparer.Ordinal);
+    static readonly IReadOnlySet<string> NoBundles = new HashSet<string>();
+
     readonly Dictionary<(string, Type), LoadedAsset> _assets = new();
+    readonly Dictionary<EngineObject, LoadedAsset> _byObject = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(string, Type), List<AssetHandle>> _pending = new();
     PackageManifest? _manifest;
+    // Names of the active manifest's bundles that ship inside the application.
+    IReadOnlySet<string> _shipped = NoBundles;
     // The verified version file the active manifest matched (host and web modes), and the one
     // the last version request brought. A manifest is used only when one of them vouches for it.
     SignedVersion? _manifestVersion;
@@ -119,7 +124,7 @@ public sealed partial class AssetPackage
             };
             _cache = cache;
             _contentKey = contentKey;
-            _manifest = manifest;
+            Activate(manifest);
             _manifestVersion = savedVersion;
         });
         return op;
@@ -274,10 +279,23 @@ public sealed partial class AssetPackage
             return null;
         }, () =>
         {
-            _manifest = manifest;
+            Activate(manifest);
             _manifestVersion = expected;
         });
         return op;
+    }
+
+    /// <summary>
+    /// Makes the manifest the one loads are served from, and asks the built-in query services
+    /// here, on the main thread, which of its bundles ship inside the application: loads read
+    /// the answer from their background threads, and the services need not be thread-safe.
+    /// </summary>
+    void Activate(PackageManifest? manifest)
+    {
+        _manifest = manifest;
+        var buildin = _buildin;
+        _shipped = manifest is null || buildin is null ? NoBundles
+            : manifest.Bundles.Where(b => buildin.QueryStreamingAssets(b.FileName)).Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
     }
 
     static bool Matches(byte[] bytes, VersionFile version) =>
@@ -311,7 +329,9 @@ public sealed partial class AssetPackage
 
     /// <summary>
     /// A downloader for every bundle of the active manifest that the device lacks (neither
-    /// cached with the right size and hash, nor shipped inside the application).
+    /// cached with the right size and hash, nor shipped inside the application). Only the cache
+    /// index is consulted here: a cached file that the index does not know is counted, and the
+    /// downloader checks its hash in the background before it would fetch it.
     /// </summary>
     /// <param name="downloadingMaxNumber">Files downloading at the same time.</param>
     /// <param name="failedTryAgain">Further attempts for a file that failed.</param>
@@ -324,7 +344,7 @@ public sealed partial class AssetPackage
             foreach (var bundle in _manifest.Bundles)
             {
                 if (_cache!.IsCached(bundle)) continue;
-                if (_buildin?.QueryStreamingAssets(bundle.FileName) == true) continue;
+                if (_shipped.Contains(bundle.Name)) continue;
                 files.Add(bundle);
             }
         }

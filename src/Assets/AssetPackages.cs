@@ -47,6 +47,7 @@ public static class AssetPackages
         ArgumentNullException.ThrowIfNull(package);
         s_default = package;
         AssetReferences.Resolver = ResolveReference;
+        AssetReferences.CopyBuilt = KeepForCopy;
     }
 
     /// <summary>Loads from the default package.</summary>
@@ -63,6 +64,7 @@ public static class AssetPackages
         {
             s_default = null;
             AssetReferences.Resolver = AssetReferences.DefaultResolve;
+            AssetReferences.CopyBuilt = null;
         }
     }
 
@@ -71,6 +73,8 @@ public static class AssetPackages
 
     static EngineObject? ResolveReference(string location, Type type) =>
         s_default?.ResolveReference(location, type) ?? AssetReferences.DefaultResolve(location, type);
+
+    static void KeepForCopy(SceneObject copy, IReadOnlyList<EngineObject> assets) => s_default?.KeepForCopy(copy, assets);
 
     static void Reset()
     {

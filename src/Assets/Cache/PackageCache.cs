@@ -57,25 +57,44 @@ internal sealed class PackageCache
     /// <summary>A fresh temporary name for a download of the bundle; unique per attempt.</summary>
     public string NewTempPath(string fileName) => SafeFileName.PathInside(TempFolder, $"{fileName}.{Guid.NewGuid():N}.part");
 
-    /// <summary>Whether the bundle is in the cache with the manifest's size and hash.</summary>
+    /// <summary>
+    /// Whether the bundle is in the cache with the manifest's size and hash, by the index and
+    /// the file's size; no file is read, so the main thread may ask.
+    /// </summary>
     public bool IsCached(BundleInfo bundle)
+    {
+        var info = new FileInfo(BundlePath(bundle));
+        if (!info.Exists || info.Length != bundle.FileSize) return false;
+        lock (_lock)
+        {
+            return _index.TryGetValue(bundle.FileName, out var entry) && entry.Size == bundle.FileSize && entry.Hash == bundle.FileHash;
+        }
+    }
+
+    /// <summary>
+    /// A file of the right size that the index does not know (the index was lost, or the program
+    /// stopped between the rename and the index write) is checked by its hash rather than
+    /// downloaded again; when it matches it is recorded (written with the next flush) and true
+    /// is returned. Reads the whole file: background threads only.
+    /// </summary>
+    public bool AdoptUnindexed(BundleInfo bundle)
     {
         var path = BundlePath(bundle);
         var info = new FileInfo(path);
         if (!info.Exists || info.Length != bundle.FileSize) return false;
-        lock (_lock)
+        try
         {
-            if (_index.TryGetValue(bundle.FileName, out var entry))
-                return entry.Size == bundle.FileSize && entry.Hash == bundle.FileHash;
+            if (ContentHash.OfFile(path) != bundle.FileHash) return false;
         }
-        // A file of the right size that the index does not know (the index was lost, or the
-        // program stopped between the rename and the index write): check it once rather than
-        // download it again.
-        if (ContentHash.OfFile(path) != bundle.FileHash) return false;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
         lock (_lock)
         {
             _index[bundle.FileName] = (bundle.FileSize, bundle.FileHash);
-            SaveIndexLocked();
+            _verifiedThisRun.Add(bundle.FileName);
+            _indexDirty = true;
         }
         return true;
     }

@@ -7,8 +7,10 @@ namespace Engine.Assets;
 /// once, each tried again up to <see cref="RetryCount"/> times (alternating the main and the
 /// fallback URL), each request given up after <see cref="Timeout"/> without data. Progress and
 /// errors are raised on the main thread. The first file that still fails after its retries
-/// stops the download: nothing new starts, the files already running finish, and the
-/// operation ends failed with that file's error. A new downloader covers what is still missing.
+/// stops the download: nothing new starts, the files already running finish, and then the
+/// error hook is raised once, with that file and its error, just before the operation fails.
+/// So a new downloader made from the report covers what is still missing and runs alone.
+/// A cached file that the index does not know is checked by its hash before it is fetched.
 /// </summary>
 public sealed class ResourceDownloaderOperation : PackageOperation
 {
@@ -25,8 +27,11 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     int _progressPosted;
     int _lastCount = -1;
     long _lastBytes = -1;
-    string? _firstError;
+    Failure? _firstFailure;
     bool _begun;
+
+    /// <summary>Why the download stopped; a cancellation names no file and is not reported through the error hook.</summary>
+    sealed record Failure(string FileName, string Error, bool Cancelled = false);
 
     internal ResourceDownloaderOperation(IReadOnlyList<BundleInfo> files, PackageCache? cache, IRemoteServices remote, int maxConcurrentFiles, int retryCount, TimeSpan timeout)
     {
@@ -58,7 +63,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
 
     public override float Progress => TotalDownloadBytes == 0 ? (IsDone ? 1f : 0f) : (float)CurrentDownloadBytes / TotalDownloadBytes;
 
-    /// <summary>A file failed after its retries: its name and the error text. Main thread.</summary>
+    /// <summary>The first file that failed after its retries: its name and the error text; raised once, when the download ends. Main thread.</summary>
     public DownloadErrorHandler? OnDownloadErrorCallback { get; set; }
 
     /// <summary>Counts and bytes so far, at most once per frame while bytes arrive. Main thread.</summary>
@@ -80,8 +85,10 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         var queue = new ConcurrentQueue<BundleInfo>(_files);
         var workers = new Task[Math.Min(MaxConcurrentFiles, _files.Count)];
         for (int i = 0; i < workers.Length; i++) workers[i] = Task.Run(() => WorkAsync(queue));
-        Task.WhenAll(workers).ContinueWith(_ =>
+        Task.WhenAll(workers).ContinueWith(t =>
         {
+            // The workers catch what each file throws; anything that still escapes is a failure, never a success.
+            if (t.IsFaulted) SetFirstFailure(new Failure("", t.Exception!.GetBaseException().Message));
             try { _cache?.FlushIndex(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"The cache index could not be written: {e.Message}"); }
             MainThread.Post(() => End());
@@ -91,7 +98,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     /// <summary>Stops the download; files in flight are abandoned and nothing partial is kept.</summary>
     public void CancelDownload()
     {
-        SetFirstError("the download was cancelled");
+        SetFirstFailure(new Failure("", "the download was cancelled", Cancelled: true));
         _cancel.Cancel();
         if (!_begun)
         {
@@ -102,9 +109,19 @@ public sealed class ResourceDownloaderOperation : PackageOperation
 
     async Task WorkAsync(ConcurrentQueue<BundleInfo> queue)
     {
-        while (Volatile.Read(ref _firstError) is null && queue.TryDequeue(out var file))
+        while (Volatile.Read(ref _firstFailure) is null && queue.TryDequeue(out var file))
         {
-            var error = await FetchWithRetriesAsync(file).ConfigureAwait(false);
+            string? error;
+            try
+            {
+                error = AdoptCached(file) ? null : await FetchWithRetriesAsync(file).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // A file that fails in an unforeseen way (a URL no request can be made of) fails
+                // alone: this worker goes on, and the download cannot end as a success.
+                error = e.Message;
+            }
             if (error is null)
             {
                 Interlocked.Increment(ref _filesDone);
@@ -112,10 +129,17 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             }
             else if (!_cancel.IsCancellationRequested)
             {
-                SetFirstError(error);
-                MainThread.Post(() => OnDownloadErrorCallback?.Invoke(file.FileName, error));
+                SetFirstFailure(new Failure(file.FileName, error));
             }
         }
+    }
+
+    /// <summary>A file already in the cache but not in its index counts as arrived once its hash matches.</summary>
+    bool AdoptCached(BundleInfo file)
+    {
+        if (_cache?.AdoptUnindexed(file) != true) return false;
+        Interlocked.Add(ref _bytesDone, file.FileSize);
+        return true;
     }
 
     async Task<string?> FetchWithRetriesAsync(BundleInfo file)
@@ -136,10 +160,11 @@ public sealed class ResourceDownloaderOperation : PackageOperation
                 }, _cancel.Token).ConfigureAwait(false);
                 return null;
             }
-            catch (Exception e) when (e is DownloadException or OperationCanceledException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception e)
             {
                 // The bytes of a failed attempt do not count towards the progress.
                 Interlocked.Add(ref _bytesDone, -received);
+                if (e is not (DownloadException or OperationCanceledException or UnauthorizedAccessException or InvalidDataException)) throw;
                 error = e.Message;
                 if (attempt < RetryCount) Log.Warning($"Download of {file.FileName} failed ({error}); trying again.");
             }
@@ -147,7 +172,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         return error;
     }
 
-    void SetFirstError(string error) => Interlocked.CompareExchange(ref _firstError, error, null);
+    void SetFirstFailure(Failure failure) => Interlocked.CompareExchange(ref _firstFailure, failure, null);
 
     void RequestProgress()
     {
@@ -168,10 +193,15 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     void End()
     {
         RaiseProgress();
-        bool ok = _firstError is null;
-        try { OnDownloadOverCallback?.Invoke(ok); }
+        var failure = Volatile.Read(ref _firstFailure);
+        if (failure is { Cancelled: false })
+        {
+            try { OnDownloadErrorCallback?.Invoke(failure.FileName, failure.Error); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        try { OnDownloadOverCallback?.Invoke(failure is null); }
         catch (Exception e) { Log.Exception(e); }
-        if (ok) Succeed();
-        else Fail(_firstError!);
+        if (failure is null) Succeed();
+        else Fail(failure.Error);
     }
 }

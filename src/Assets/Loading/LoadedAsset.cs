@@ -17,5 +17,14 @@ internal sealed class LoadedAsset(AssetInfo info, Type type, EngineObject asset)
     /// <summary>How many loaded assets hold this one.</summary>
     public int HeldBy;
 
-    public bool InUse => Handles > 0 || HeldBy > 0;
+    /// <summary>How many live template copies refer to this one.</summary>
+    public int Copies;
+
+    /// <summary>
+    /// A template's references that did not load with it (their type is known only when a copy
+    /// is built, or they failed), as its load read them: building a copy then reads nothing.
+    /// </summary>
+    public Dictionary<string, ReferenceRead>? UnheldReferences;
+
+    public bool InUse => Handles > 0 || HeldBy > 0 || Copies > 0;
 }

@@ -26,10 +26,11 @@ internal sealed class OpenBundle : IDisposable
         {
             return new OpenBundle(info, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
         }
-        catch (InvalidDataException e)
+        catch (Exception e)
         {
             stream.Dispose();
-            throw new InvalidDataException($"The bundle {info.Name} ({info.FileName}) is not a readable archive: {e.Message}", e);
+            if (e is InvalidDataException) throw new InvalidDataException($"The bundle {info.Name} ({info.FileName}) is not a readable archive: {e.Message}", e);
+            throw;
         }
     }
 
@@ -44,7 +45,17 @@ internal sealed class OpenBundle : IDisposable
             {
                 var offset = Need(decryption, info).LoadFromFileOffset(fileInfo);
                 if (offset > long.MaxValue) throw new InvalidDataException($"The offset {offset} of bundle {info.Name} is out of range.");
-                return new OffsetStream(OpenFile(filePath), (long)offset);
+                var file = OpenFile(filePath);
+                try
+                {
+                    return new OffsetStream(file, (long)offset);
+                }
+                catch
+                {
+                    // A file shorter than its offset: close it rather than leave it to the finaliser.
+                    file.Dispose();
+                    throw;
+                }
             }
             case BundleLoadMethod.Memory:
                 return new MemoryStream(Need(decryption, info).LoadFromMemory(fileInfo), writable: false);

@@ -11,8 +11,18 @@ public static class AssetReferences
 
     public static EngineObject? Resolve(string location, Type type) => Resolver(location, type);
 
+    /// <summary>
+    /// Told of each template copy just built, with the assets its fields refer to, so that the
+    /// owner of those assets keeps them while the copy lives (see <see cref="SceneObject.WhenTornDown"/>).
+    /// </summary>
+    public static Action<SceneObject, IReadOnlyList<EngineObject>>? CopyBuilt { get; set; }
+
     public static EngineObject? DefaultResolve(string location, Type type) =>
         typeof(EngineObject).IsAssignableFrom(type) ? BuiltinResources.Load(location, type) : null;
 
-    internal static void Reset() => Resolver = DefaultResolve;
+    internal static void Reset()
+    {
+        Resolver = DefaultResolve;
+        CopyBuilt = null;
+    }
 }

@@ -59,7 +59,7 @@ public static class FieldValues
         if (underlying is not null)
             return v.ValueKind == JsonValueKind.Null ? null : Convert(v, underlying, context);
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$ref", out var r)) return ResolveRef(r.GetString() ?? "", v, type, context);
-        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$asset", out var a)) return AssetReferences.Resolve(a.GetString() ?? "", type);
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$asset", out var a)) return ResolveAsset(a.GetString() ?? "", type, context);
         if (v.ValueKind == JsonValueKind.Null) return type.IsValueType ? Activator.CreateInstance(type) : null;
 
         if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
@@ -102,6 +102,13 @@ public static class FieldValues
             return instance;
         }
         throw new FormatException($"values of type {type.Name} cannot be read from a template");
+    }
+
+    static EngineObject? ResolveAsset(string location, Type type, TemplateContext? context)
+    {
+        var asset = AssetReferences.Resolve(location, type);
+        if (asset is not null) context?.Assets.Add(asset);
+        return asset;
     }
 
     static object? ResolveRef(string path, JsonElement v, Type type, TemplateContext? context)

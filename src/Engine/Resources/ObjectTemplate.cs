@@ -60,6 +60,7 @@ public sealed class ObjectTemplate : EngineObject
             if (!wantActive) top.SetActive(false);
             ApplyTransform(top.Transform, root);
             top.Transform.SetParent(parent, keepWorld: false);
+            if (context.Assets.Count > 0) AssetReferences.CopyBuilt?.Invoke(top, context.Assets);
             return top;
         }
         catch (Exception e) when (e is not FormatException)
@@ -116,6 +117,9 @@ public sealed class ObjectTemplate : EngineObject
 public sealed class TemplateContext(SceneObject root)
 {
     public SceneObject Root { get; } = root;
+
+    /// <summary>The assets the copy's fields were given, in order (repeats included).</summary>
+    internal List<EngineObject> Assets { get; } = new();
 
     public SceneObject? FindByPath(string path) =>
         string.IsNullOrEmpty(path) ? Root : Root.Transform.Find(path)?.SceneObject;

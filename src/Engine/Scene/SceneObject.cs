@@ -189,7 +189,27 @@ public sealed class SceneObject : EngineObject
         return any;
     }
 
-    protected override void OnTearDown() => Lifecycle.TearDown(this);
+    List<Action>? _whenTornDown;
+
+    /// <summary>Runs the action once, when the object is torn down (after its children and components); at once if it already was.</summary>
+    public void WhenTornDown(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsDestroyed) action();
+        else (_whenTornDown ??= new List<Action>(1)).Add(action);
+    }
+
+    protected override void OnTearDown()
+    {
+        Lifecycle.TearDown(this);
+        if (_whenTornDown is null) return;
+        foreach (var action in _whenTornDown)
+        {
+            try { action(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _whenTornDown = null;
+    }
 
     internal List<Component> ComponentList => _components;
 }

@@ -84,12 +84,8 @@ public static class AssetHandleTools
         if (_assetToHandles.Remove(assetObject!, out var handle)) handle.Release();
     }
 
-    /// <summary>Asks the package "Game" to unload every asset whose handles have all been released.</summary>
-    /// <summary>Before the patch flow has created the package there is nothing to unload.</summary>
-    public static void UnloadUnusedAssets()
-    {
-        if (AssetPackages.TryGetPackage(GameConst.GamePackage) is { } package) package.UnloadUnusedAssets();
-    }
+    /// <summary>Asks the package "Game" to unload every asset whose handles have all been released; nothing before the package exists.</summary>
+    public static void UnloadUnusedAssets() => AssetPackages.TryGetPackage(GameConst.GamePackage)?.UnloadUnusedAssets();
 
     /// <summary>The locations of the assets of package "Game" that carry the tag, in the package's order.</summary>
     public static List<string> GetAssetsByTag(string tag)

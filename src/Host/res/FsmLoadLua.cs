@@ -28,7 +28,9 @@ public sealed class FsmLoadLua : IStateNode
     {
         var text = handle.AssetObject as TextAsset;
         UpdateEventDefine.UpdateStatesChange.SendEventMessage(Tips, 0.95f);
-        if (handle.IsValid && text is not null) LuaCacheTools.ReadAllLuaFiles(text.Bytes);
+        // The cache unscrambles in place and keeps the array: it gets its own copy, because the
+        // package keeps the asset (and a later load of the pack gets it) until it is unloaded.
+        if (handle.IsValid && text is not null) LuaCacheTools.ReadAllLuaFiles(text.Bytes.ToArray());
         else if (!handle.IsValid) Log.Warning($"The script pack could not be loaded: {handle.Error}");
         handle.Release();
         _machine!.ChangeState<FsmPatchDone>();

@@ -163,21 +163,33 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
-    public void Without_the_cache_index_cached_files_are_checked_by_their_hash_and_only_good_ones_count()
+    public void Cached_files_missing_from_the_index_are_checked_by_the_downloader_not_while_it_is_created()
     {
         using var served = ServedPackage.Start();
         var package = NewHostPackage(served.BaseUrl());
         Assert.True(UpdateAndDownload(package).Succeeded);
-        File.Delete(Path.Combine(package.CacheFolder!, "index.json"));
+        var index = Path.Combine(package.CacheFolder!, "index.json");
+        File.Delete(index);
         var images = served.Manifest().FindBundle("images")!;
-        var path = Path.Combine(package.CacheFolder!, "bundles", images.FileName);
-        var bytes = File.ReadAllBytes(path);
+        var damaged = Path.Combine(package.CacheFolder!, "bundles", images.FileName);
+        var bytes = File.ReadAllBytes(damaged);
         bytes[40] ^= 1;
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(damaged, bytes);
 
         AssetPackages.DestroyPackage("Game");
         package = NewHostPackage(served.BaseUrl());
-        Assert.Equal([images.FileName], package.CreateResourceDownloader(10, 1, 2).Files.Select(f => f.FileName));
+        var downloader = package.CreateResourceDownloader(10, 1, 2);
+        // Creating the downloader reads no bundle and writes no index: the main thread does no file work.
+        Assert.False(File.Exists(index));
+        Assert.Equal(3, downloader.TotalDownloadCount);
+        served.Statistics.Reset();
+        downloader.BeginDownload();
+        Assert.True(Run(downloader).Succeeded, downloader.Error);
+        Assert.Equal(1, served.Statistics.Requests);
+        Assert.Equal((3, downloader.TotalDownloadBytes), (downloader.CurrentDownloadCount, downloader.CurrentDownloadBytes));
+        // Each file was recorded, so the next start has nothing to check or fetch.
+        AssetPackages.DestroyPackage("Game");
+        Assert.Equal(0, NewHostPackage(served.BaseUrl()).CreateResourceDownloader(10, 1, 2).TotalDownloadCount);
     }
 
     [Fact]

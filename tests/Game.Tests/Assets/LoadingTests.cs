@@ -22,19 +22,20 @@ public sealed class LoadingTests : PackageTest
         public string name = "";
     }
 
-    AssetPackage OfflinePackage(IEnumerable<string>? builtin = null)
+    AssetPackage OfflinePackage(IEnumerable<string>? builtin = null, Action<string>? editContent = null, IDecryptionServices? decryption = null)
     {
         var content = Path.Combine(_work, "content");
         ServedPackage.CopyFolder(RepoPaths.SampleContent, content);
         var settings = File.ReadAllText(Path.Combine(content, "build.json"))
             .Replace("\"builtin\": []", $"\"builtin\": [{string.Join(",", (builtin ?? ["scripts", "images", "prefabs"]).Select(b => $"\"{b}\""))}]");
         File.WriteAllText(Path.Combine(content, "build.json"), settings);
+        editContent?.Invoke(content);
         ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "app"), SigningKeyPath = TestSigningKey.Path });
         Application.StreamingAssetsPath = Path.Combine(_work, "app", "StreamingAssets");
         Application.BuiltinResourcesPath = Path.Combine(_work, "app", "BuiltinResources");
         var package = AssetPackages.CreatePackage("Game");
         AssetPackages.SetDefaultPackage(package);
-        var init = Run(package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new TestDecryption() }));
+        var init = Run(package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = decryption ?? new TestDecryption() }));
         Assert.True(init.Succeeded, init.Error);
         return package;
     }
@@ -63,21 +64,117 @@ public sealed class LoadingTests : PackageTest
     }
 
     [Fact]
-    public void A_template_loads_the_bundle_it_depends_on_and_keeps_its_image_while_it_is_held()
+    public void A_template_loads_the_bundle_it_depends_on_and_its_image_stays_while_the_template_or_a_copy_of_it_lives()
     {
         var package = OfflinePackage();
         var handle = Run(package.LoadAssetAsync<ObjectTemplate>("Assets/Res/Prefabs/Banner.prefab"));
         Assert.Equal(["images", "prefabs"], package.GetLoadedBundleNames());
-        var copy = handle.GetAssetObject<ObjectTemplate>()!.Instantiate();
+        var template = handle.GetAssetObject<ObjectTemplate>()!;
+        var copy = template.Instantiate();
+        var other = template.Instantiate();
         var texture = copy.GetComponent<ScreenImage>()!.Texture!;
         Assert.Equal("banner", texture.Name);
         Assert.Equal(0, package.UnloadUnusedAssets());
 
+        // The template goes; the copies still draw its image.
         handle.Release();
-        Assert.Equal(2, package.UnloadUnusedAssets());
+        Assert.Equal(1, package.UnloadUnusedAssets());
+        Frame();
+        Assert.False(template.IsAlive);
+        Assert.True(texture.IsAlive);
+        Assert.Equal(["images"], package.GetLoadedBundleNames());
+
+        EngineObject.Destroy(copy);
+        Frame();
+        Assert.Equal(0, package.UnloadUnusedAssets());
+        EngineObject.Destroy(other);
+        Frame();
+        Assert.Equal(1, package.UnloadUnusedAssets());
         Frame();
         Assert.False(texture.IsAlive);
         Assert.Empty(package.GetLoadedBundleNames());
+    }
+
+    [Fact]
+    public void A_copy_keeps_what_it_refers_to_by_its_fields_type_and_building_it_reads_nothing()
+    {
+        var decryption = new GatedDecryption();
+        decryption.Open();
+        var package = OfflinePackage(["scripts", "images", "prefabs", "config"], decryption: decryption, editContent: content =>
+        {
+            // The text the template refers to lives in a bundle of its own, read through the decryption services.
+            var settings = Path.Combine(content, "build.json");
+            File.WriteAllText(settings, File.ReadAllText(settings)
+                .Replace("\"Res/Prefabs/**\", \"Res/Config/**\"", "\"Res/Prefabs/**\"")
+                .Replace("\"bundles\": [", "\"bundles\": [ { \"name\": \"config\", \"files\": [\"Res/Config/**\"], \"loadMethod\": \"stream\" },"));
+            File.WriteAllText(Path.Combine(content, "Res", "Prefabs", "Notes.prefab"),
+                $$"""{ "name": "Notes", "components": [ { "type": "{{typeof(HeroNotes).FullName}}", "fields": { "Heroes": { "$asset": "Assets/Res/Config/heroes.json" } } } ] }""");
+        });
+        var handle = Run(package.LoadAssetAsync<ObjectTemplate>("Assets/Res/Prefabs/Notes.prefab"));
+        Assert.True(handle.IsValid, handle.Error);
+        package.UnloadUnusedAssets();
+        Assert.DoesNotContain("config", package.GetLoadedBundleNames());
+        decryption.Calls = 0;
+        var copy = handle.GetAssetObject<ObjectTemplate>()!.Instantiate();
+        var heroes = copy.GetComponent<HeroNotes>()!.Heroes!;
+        Assert.Contains("warrior", heroes.Text);
+        Assert.Equal(0, decryption.Calls);
+
+        handle.Release();
+        package.UnloadUnusedAssets();
+        Frame();
+        Assert.True(heroes.IsAlive);
+        EngineObject.Destroy(copy);
+        Frame();
+        Assert.Equal(1, package.UnloadUnusedAssets());
+        Frame();
+        Assert.False(heroes.IsAlive);
+    }
+
+    [Fact]
+    public void A_templates_references_are_read_in_the_background_while_the_frames_go_on()
+    {
+        // Without the declared dependency the image's bundle is first opened for the reference.
+        var decryption = new GatedDecryption();
+        var package = OfflinePackage(decryption: decryption, editContent: content =>
+            File.WriteAllText(Path.Combine(content, "build.json"), File.ReadAllText(Path.Combine(content, "build.json")).Replace(", \"dependencies\": [\"images\"]", "")));
+        var handle = package.LoadAssetAsync<ObjectTemplate>("Assets/Res/Prefabs/Banner.prefab");
+        FramesUntil(() => decryption.Calls > 0, 5, "the image bundle to be opened");
+        decryption.Open();
+        Run(handle);
+        Assert.False(decryption.KeptWaiting, "a frame waited for the image bundle to open");
+        Assert.True(handle.IsValid, handle.Error);
+        Assert.Equal("banner", handle.GetAssetObject<ObjectTemplate>()!.Instantiate().GetComponent<ScreenImage>()!.Texture!.Name);
+    }
+
+    /// <summary>Opens offset-form bundles only once the test lets it; a wait that runs out means the test's thread (the main thread) was stuck meanwhile.</summary>
+    sealed class GatedDecryption : IDecryptionServices
+    {
+        readonly ManualResetEventSlim _open = new();
+        volatile int _calls;
+
+        public int Calls { get => _calls; set => _calls = value; }
+
+        public bool KeptWaiting { get; private set; }
+
+        public void Open() => _open.Set();
+
+        public ulong LoadFromFileOffset(DecryptFileInfo fileInfo)
+        {
+            _calls++;
+            if (!_open.Wait(TimeSpan.FromSeconds(1))) KeptWaiting = true;
+            return PackageFormat.FileOffsetFillerBytes;
+        }
+
+        public byte[] LoadFromMemory(DecryptFileInfo fileInfo) => throw new NotImplementedException();
+
+        public Stream LoadFromStream(DecryptFileInfo fileInfo)
+        {
+            _calls++;
+            return new TestDecryption().LoadFromStream(fileInfo);
+        }
+
+        public uint GetManagedReadBufferSize() => 1024;
     }
 
     [Fact]
@@ -166,6 +263,42 @@ public sealed class LoadingTests : PackageTest
         public bool QueryStreamingAssets(string fileName) => names.Contains(fileName);
     }
 
+    /// <summary>Ships nothing, and notes whether each question came on the main thread.</summary>
+    sealed class ThreadNotingQuery : IBuildinQueryServices
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<bool> OnMainThread { get; } = new();
+
+        public bool QueryStreamingAssets(string fileName)
+        {
+            OnMainThread.Enqueue(MainThread.IsMainThread);
+            return false;
+        }
+    }
+
+    [Fact]
+    public void The_shipped_files_are_asked_about_on_the_main_thread_only()
+    {
+        using var served = ServedPackage.Start();
+        var query = new ThreadNotingQuery();
+        var package = AssetPackages.CreatePackage("Game");
+        AssetPackages.SetDefaultPackage(package);
+        Run(package.InitializeAsync(new HostPlayModeParameters
+        {
+            RemoteServices = new TestRemote(served.BaseUrl()),
+            BuildinQueryServices = query,
+            DecryptionServices = new TestDecryption(),
+            ContentPublicKey = TestSigningKey.PublicKey,
+        }));
+        var version = Run(package.RequestPackageVersionAsync());
+        Assert.True(Run(package.UpdatePackageManifestAsync(version.PackageVersion)).Succeeded);
+        Assert.Equal(3, package.CreateResourceDownloader(10, 1, 2).TotalDownloadCount);
+        // Nothing was downloaded: the load looks in the cache, then among the shipped files.
+        var load = Run(package.LoadAssetAsync<TextAsset>("Assets/Res/Config/heroes.json"));
+        Assert.False(load.IsValid);
+        Assert.NotEmpty(query.OnMainThread);
+        Assert.All(query.OnMainThread, Assert.True);
+    }
+
     [Fact]
     public void Editor_simulation_is_refused_outside_an_editor_and_the_package_can_be_initialised_again()
     {
@@ -185,4 +318,10 @@ public sealed class LoadingTests : PackageTest
         base.Dispose();
         try { Directory.Delete(_work, true); } catch (IOException) { }
     }
+}
+
+/// <summary>A component that refers to a text asset, for templates whose reference is not of a default type.</summary>
+public sealed class HeroNotes : Component
+{
+    public TextAsset? Heroes;
 }

@@ -93,6 +93,13 @@ public sealed class AssetToolsTests : HostTest
     }
 
     [Fact]
+    public void Unloading_before_the_package_exists_does_nothing()
+    {
+        AssetHandleTools.UnloadUnusedAssets();
+        Assert.Empty(Logs.OfType(LogType.Exception));
+    }
+
+    [Fact]
     public void Locations_by_tag_come_from_the_package_Game()
     {
         OfflinePackage();
@@ -114,6 +121,26 @@ public sealed class AssetToolsTests : HostTest
         FramesUntil(() => machine.CurrentNode == "Game.FsmPatchDone");
         Assert.Equal(2, stages.Count(s => s == ("正在加载资源，请耐心等候...(首次启动会比较慢)", 0.95f)));
         Assert.NotNull(LuaCacheTools.GetLuaBytes("game/greeting"));
+    }
+
+    [Fact]
+    public void The_script_pack_state_leaves_the_packages_copy_of_the_pack_as_it_was()
+    {
+        var package = OfflinePackage();
+        CreateSdkManager();
+        var machine = new StateMachine();
+        machine.AddNode<FsmLoadLua>();
+        machine.AddNode<FsmPatchDone>();
+        machine.Run<FsmLoadLua>();
+        FramesUntil(() => machine.CurrentNode == "Game.FsmPatchDone");
+        Assert.NotNull(LuaCacheTools.GetLuaBytes("game/greeting"));
+
+        // Released but not yet unloaded, the pack is still the package's: a later load gets that object.
+        var again = package.LoadAssetAsync<TextAsset>(GameConst.LuaBytesPath);
+        FramesUntil(() => again.IsDone);
+        LuaCacheTools.ReadAllLuaFiles(again.GetAssetObject<TextAsset>()!.Bytes.ToArray());
+        Assert.NotNull(LuaCacheTools.GetLuaBytes("game/greeting"));
+        Assert.DoesNotContain(Logs.OfType(LogType.Warning), m => m.Contains("damaged"));
     }
 
     [Theory]
