@@ -57,8 +57,18 @@ public sealed unsafe partial class LuaEnvironment
         HandlerRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         LuaApi.lua_getfield(L, -1, "constructor");
         ConstructorRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
-        LuaApi.Pop(L, 1);
+        LuaApi.lua_settop(L, 0);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, HandlerRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Objects.CacheRef);
     }
+
+    // The bottom of the main state's stack, under everything the host ever pushes there: the
+    // message handler and the object cache, so calls made at rest (no host call running) reach
+    // them by a fixed index.
+    internal const int HandlerSlot = 1, ObjectCacheSlot = 2, RestTop = 2;
+
+    /// <summary>Whether <paramref name="L"/> is the main state with no host call running, so its stack holds only the resting slots.</summary>
+    internal bool IsAtRest(IntPtr L) => CurrentState == IntPtr.Zero && L == MainState;
 
     void InstallSearcher()
     {
@@ -213,14 +223,28 @@ public sealed unsafe partial class LuaEnvironment
         if (LuaApi.PCall(L, n, 1, 0) != LuaApi.Ok) throw ErrorAt(L, -1);
     }
 
-    /// <summary>The metatable reference for objects of this runtime type, built on first use.</summary>
+    /// <summary>
+    /// The metatable reference for objects of this runtime type, built on first use. Never
+    /// throws, so pushing an object cannot fail: a type whose members cannot be bound gets a
+    /// metatable that keeps identity and names the reason on any use.
+    /// </summary>
     internal int MetatableFor(Type type)
     {
         if (_metatables.TryGetValue(type, out int reference)) return reference;
         var L = StateForCallbacks;
         LuaApi.lua_checkstack(L, 32);
         int top = LuaApi.lua_gettop(L);
-        reference = _binder.BuildMetatable(type);
+        try
+        {
+            reference = _binder.BuildMetatable(type);
+        }
+        catch (Exception e)
+        {
+            LuaApi.lua_settop(L, top);
+            string reason = $"{TypeNames.Of(type)} cannot be used from Lua: {e.Message}";
+            Log.Error(reason);
+            reference = _binder.BuildUnusableMetatable(type, reason);
+        }
         LuaApi.lua_settop(L, top);
         _metatables[type] = reference;
         return reference;

@@ -62,6 +62,28 @@ internal sealed unsafe class TypeBinder(LuaEnvironment env)
         return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
     }
 
+    /// <summary>The metatable of a type whose members could not be bound: identity and text only; any member use fails with the reason.</summary>
+    public int BuildUnusableMetatable(Type type, string reason)
+    {
+        LuaApi.lua_createtable(L, 0, 6);
+        int mt = LuaApi.lua_gettop(L);
+        LuaApi.lua_createtable(L, 0, 0);
+        int none = mt + 1;
+        LuaThunk fail = (_, _) => throw new InvalidOperationException(reason);
+        MemberAccess.PushIndex(L, none, env.AddHostFunction(fail, "__index", 1));
+        LuaApi.lua_setfield(L, mt, "__index");
+        MemberAccess.PushNewIndex(L, none, env.AddHostFunction(fail, "__newindex", 1));
+        LuaApi.lua_setfield(L, mt, "__newindex");
+        LuaApi.lua_settop(L, mt);
+        env.PushHostFunction(Collect, "__gc", 1);
+        LuaApi.lua_setfield(L, mt, "__gc");
+        env.PushHostFunction(Text, "__tostring", 1);
+        LuaApi.lua_setfield(L, mt, "__tostring");
+        LuaMarshal.PushString(L, TypeNames.Of(type));
+        LuaApi.lua_setfield(L, mt, "__name");
+        return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+    }
+
     /// <summary>
     /// Builds the type table of <paramref name="type"/> at <paramref name="path"/>, with the
     /// static members and constructors taken from <paramref name="membersOf"/>. Leaves the table
