@@ -183,4 +183,18 @@ public sealed class CallPathTests : LuaTest
         Assert.Equal(true, Eval("got == 4 and same"));
         Assert.Equal(LuaEnvironment.RestTop, MainStackTop);
     }
+
+    [Fact]
+    public void A_callback_called_after_its_environment_is_gone_does_nothing()
+    {
+        var probe = new Probe();
+        var other = new LuaEnvironment();
+        other.Register<Probe>();
+        other.SetGlobal("probe", probe);
+        other.DoString("probe.Format = function(s) return s .. '!' end probe.OnCount = function() end");
+        Assert.Equal("x!", probe.RunFormat("x"));
+        other.Dispose();
+        Assert.Null(probe.RunFormat("x"));
+        probe.Fire(1);
+    }
 }
