@@ -22,7 +22,7 @@ public sealed unsafe partial class LuaEnvironment
     internal CallbackRegistry Callbacks { get; }
     internal TypeRegistry Types { get; } = new();
     internal readonly int[] ValueMetatables = new int[ValueKinds.Count];
-    internal int HandlerRef, WrapRef, WrapMultiRef, IndexRef, NewIndexRef, ConstructorRef;
+    internal int HandlerRef, ConstructorRef;
 
     void InstallBinding()
     {
@@ -45,31 +45,30 @@ public sealed unsafe partial class LuaEnvironment
         }
         fixed (byte* p = prelude)
             if (LuaApi.luaL_loadbufferx(L, p, (nuint)prelude.Length, "=binding", "t") != LuaApi.Ok) throw ErrorAt(L, -1);
-        LuaApi.lua_pushlightuserdata(L, FailToken.Value);
         foreach (var name in new[] { "error", "tostring", "type" }) LuaApi.lua_getglobal(L, name);
         LuaApi.lua_getglobal(L, "debug");
         LuaApi.lua_getfield(L, -1, "traceback");
         LuaApi.lua_rotate(L, -2, -1);
         LuaApi.Pop(L, 1);
-        LuaApi.lua_getglobal(L, "table");
-        LuaApi.lua_getfield(L, -1, "concat");
-        LuaApi.lua_rotate(L, -2, -1);
-        LuaApi.Pop(L, 1);
-        LuaApi.lua_getglobal(L, "load");
-        if (LuaApi.PCall(L, 7, 1, 0) != LuaApi.Ok) throw ErrorAt(L, -1);
-        int Field(string name)
-        {
-            LuaApi.lua_getfield(L, -1, name);
-            return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
-        }
-        WrapRef = Field("wrap");
-        WrapMultiRef = Field("wrapMulti");
-        IndexRef = Field("index");
-        NewIndexRef = Field("newindex");
-        HandlerRef = Field("handler");
-        ConstructorRef = Field("constructor");
-        LuaApi.Pop(L, 1);
+        if (LuaApi.PCall(L, 4, 1, 0) != LuaApi.Ok) throw ErrorAt(L, -1);
+        LuaApi.lua_getfield(L, -1, "errorBox");
+        LuaApi.lua_setfield(L, LuaApi.RegistryIndex, HostError.MetatableKey);
+        LuaApi.lua_getfield(L, -1, "handler");
+        HandlerRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        LuaApi.lua_getfield(L, -1, "constructor");
+        ConstructorRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        LuaApi.lua_settop(L, 0);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, HandlerRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Objects.CacheRef);
     }
+
+    // The bottom of the main state's stack, under everything the host ever pushes there: the
+    // message handler and the object cache, so calls made at rest (no host call running) reach
+    // them by a fixed index.
+    internal const int HandlerSlot = 1, ObjectCacheSlot = 2, RestTop = 2;
+
+    /// <summary>Whether <paramref name="L"/> is the main state with no host call running, so its stack holds only the resting slots.</summary>
+    internal bool IsAtRest(IntPtr L) => CurrentState == IntPtr.Zero && L == MainState;
 
     void InstallSearcher()
     {
@@ -83,7 +82,7 @@ public sealed unsafe partial class LuaEnvironment
             LuaApi.lua_rawgeti(L, searchers, i);
             LuaApi.lua_rawseti(L, searchers, i + 1);
         }
-        PushWrapped([new CompiledMember { Thunk = SearchLoaders, SelfOffset = 0, TypeArguments = [], Parameters = [typeof(string)], Required = 1, Results = 2 }], "require");
+        PushHostFunction(SearchLoaders, "require", 0);
         LuaApi.lua_rawseti(L, searchers, 1);
         LuaApi.lua_settop(L, searchers - 2);
     }
@@ -136,7 +135,7 @@ public sealed unsafe partial class LuaEnvironment
             LuaApi.lua_pushvalue(L, table);
             LuaApi.lua_pushcclosure(L, &ValueIndex, 1);
             LuaApi.lua_setfield(L, mt, "__index");
-            PushWrapped([new CompiledMember { Thunk = ValueNewIndex, SelfOffset = 1, TypeArguments = [], Parameters = [typeof(string), typeof(double)], Required = 2, Results = 0 }], "__newindex");
+            PushHostFunction(ValueNewIndex, "__newindex", 1);
             LuaApi.lua_setfield(L, mt, "__newindex");
             foreach (var (meta, function) in s_operators)
             {
@@ -198,29 +197,21 @@ public sealed unsafe partial class LuaEnvironment
     }
 
     // --- helpers for the binder ----------------------------------------------------------
-    /// <summary>Pushes a raw host function: it returns the fail token and a message instead of raising.</summary>
-    internal void PushHostFunction(LuaThunk thunk, string name, int selfOffset)
+    /// <summary>Adds a host function of this environment; gives its slot.</summary>
+    internal int AddHostFunction(LuaThunk thunk, string name, int selfOffset)
     {
         int id = HostFunctions.Add(new HostFunction(this, thunk, name, selfOffset));
         _functionSlots.Add(id);
-        HostFunctions.Push(StateForCallbacks, id);
+        return id;
     }
 
-    /// <summary>Pushes the Lua function scripts call: a wrapper that raises the host function's failures.</summary>
-    internal void PushWrapped(CompiledMember[] forms, string name, bool anyArguments = false)
-    {
-        var thunk = forms.Length == 1 ? forms[0].Thunk : Overloads.Dispatcher(forms, name);
-        bool multi = forms.Any(f => f.Results > 1);
-        int arity = !anyArguments && forms.Length == 1 && !forms[0].HasOptional ? forms[0].LuaArity : -1;
-        var L = StateForCallbacks;
-        CallPrelude(multi ? WrapMultiRef : WrapRef, () =>
-        {
-            PushHostFunction(thunk, name, forms[0].SelfOffset);
-            if (multi) return 1;
-            LuaApi.lua_pushinteger(L, arity);
-            return 2;
-        });
-    }
+    /// <summary>Pushes a host function as the C function scripts call; it raises its failures as Lua errors.</summary>
+    internal void PushHostFunction(LuaThunk thunk, string name, int selfOffset) =>
+        HostFunctions.Push(StateForCallbacks, AddHostFunction(thunk, name, selfOffset));
+
+    /// <summary>Pushes the function for a member's forms; several forms are chosen among per call.</summary>
+    internal void PushCallable(CompiledMember[] forms, string name) =>
+        PushHostFunction(forms.Length == 1 ? forms[0].Thunk : Overloads.Dispatcher(forms, name), name, forms[0].SelfOffset);
 
     /// <summary>Calls a prelude function with the arguments pushed by <paramref name="pushArguments"/>; leaves its result.</summary>
     internal void CallPrelude(int function, Func<int> pushArguments)
@@ -232,14 +223,28 @@ public sealed unsafe partial class LuaEnvironment
         if (LuaApi.PCall(L, n, 1, 0) != LuaApi.Ok) throw ErrorAt(L, -1);
     }
 
-    /// <summary>The metatable reference for objects of this runtime type, built on first use.</summary>
+    /// <summary>
+    /// The metatable reference for objects of this runtime type, built on first use. Never
+    /// throws, so pushing an object cannot fail: a type whose members cannot be bound gets a
+    /// metatable that keeps identity and names the reason on any use.
+    /// </summary>
     internal int MetatableFor(Type type)
     {
         if (_metatables.TryGetValue(type, out int reference)) return reference;
         var L = StateForCallbacks;
         LuaApi.lua_checkstack(L, 32);
         int top = LuaApi.lua_gettop(L);
-        reference = _binder.BuildMetatable(type);
+        try
+        {
+            reference = _binder.BuildMetatable(type);
+        }
+        catch (Exception e)
+        {
+            LuaApi.lua_settop(L, top);
+            string reason = $"{TypeNames.Of(type)} cannot be used from Lua: {e.Message}";
+            Log.Error(reason);
+            reference = _binder.BuildUnusableMetatable(type, reason);
+        }
         LuaApi.lua_settop(L, top);
         _metatables[type] = reference;
         return reference;

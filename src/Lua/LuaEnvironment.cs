@@ -246,6 +246,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         MainState = IntPtr.Zero;
         foreach (var id in _functionSlots) HostFunctions.Release(id);
         _functionSlots.Clear();
+        Objects.Clear();
     }
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

@@ -10,7 +10,28 @@ namespace Game.Benchmarks.Lua;
 /// <summary>
 /// Lua-to-host calls through our binding, against the floor (hand-written KeraLua C functions
 /// doing the same work) and against NLua's reflection binding. Every benchmark runs a Lua loop of
-/// <see cref="Calls"/> calls, so the loop's own cost is the same in all three.
+/// <see cref="Calls"/> calls (d: a host loop of as many callback calls), so the loop's own cost
+/// is the same in all three; times are per call.
+/// <para>
+/// What each variant does per call:
+/// <list type="bullet">
+/// <item>Floor: KeraLua's public API as a hand-writer uses it. C functions are
+/// <see cref="LuaFunction"/> delegates that start with <c>Lua.FromIntPtr</c> and read arguments
+/// with <c>CheckNumber</c>. The target is a userdata holding a <see cref="GCHandle"/>; its
+/// metatable's <c>__index</c> is one C function that gives the <c>Mul</c> function for the key
+/// "Mul" (one raw compare against an upvalue) and builds the position vector (a 12-byte userdata
+/// with the metatable looked up by name) for any other key. (d) pushes the callback and the
+/// target from registry references and makes a protected call without a message handler.</item>
+/// <item>Ours: the binding as scripts meet it. (a) calls the host function, a C function that runs
+/// the compiled thunk; (b) and (c) go through the type's <c>__index</c> C function, which finds
+/// the method by one raw get in the member table, or runs the property getter in place; (d) is the
+/// typed delegate made from the Lua function by a callback field assignment, which pushes the
+/// integer and the target's one userdata (identity lookup included) and makes a protected call
+/// with the traceback handler.</item>
+/// <item>NLua: its reflection binding as documented: a registered static method, the object
+/// pushed as a global, and <c>LuaFunction.Call</c> for the callback.</item>
+/// </list>
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]

@@ -19,6 +19,11 @@ public abstract class EngineObject
 
     [LuaExposed] public string Name { get; set; }
 
+    // The script binding's handle for this object in the binding's object table that owns it,
+    // so handing the object to scripts again needs no lookup. Set and cleared by that table.
+    internal object? ScriptHandleOwner;
+    internal int ScriptHandle;
+
     /// <summary>Unique for the life of the process; never reused.</summary>
     [LuaExposed] public int InstanceId { get; }
 

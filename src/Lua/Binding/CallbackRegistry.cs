@@ -1,21 +1,19 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.CompilerServices;
+using System.Reflection.Emit;
 using Engine.Scripting.Native;
 
 namespace Engine.Scripting.Binding;
 
 /// <summary>
 /// Turns Lua functions into typed delegates. A factory per delegate type is compiled once; each
-/// conversion then costs one registry reference and one delegate. The delegate remembers its
-/// function, so reading a callback field back gives the script its own function.
+/// conversion then costs one registry reference and one delegate. The delegate's target is its
+/// <see cref="LuaCallback"/>, so reading a callback field back gives the script its own function.
 /// </summary>
 internal sealed class CallbackRegistry(LuaEnvironment env)
 {
     static readonly ConcurrentDictionary<Type, Func<LuaCallback, Delegate>> s_factories = new();
-
-    readonly ConditionalWeakTable<Delegate, LuaCallback> _byDelegate = new();
 
     /// <summary>Callbacks created and not yet released (for tests and diagnostics).</summary>
     public int Live;
@@ -25,13 +23,20 @@ internal sealed class CallbackRegistry(LuaEnvironment env)
         LuaApi.lua_pushvalue(L, i);
         var callback = new LuaCallback(env, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
         var d = (D)s_factories.GetOrAdd(typeof(D), Compile)(callback);
-        _byDelegate.AddOrUpdate(d, callback);
         Interlocked.Increment(ref Live);
         return d;
     }
 
-    public int? FunctionRefOf(Delegate d) => _byDelegate.TryGetValue(d, out var callback) ? callback.Reference : null;
+    public int? FunctionRefOf(Delegate d) =>
+        d.HasSingleTarget && d.Target is LuaCallback callback && callback.Env == env ? callback.Reference : null;
 
+    /// <summary>
+    /// Compiles the factory of delegates of one type: a body that takes the callback as its first
+    /// argument, and a forwarder to it that each delegate is bound to (see <see cref="Forwarder"/>).
+    /// The body has no exception handler where no conversion can throw (a handler costs on every
+    /// call, and the JIT does not inline the native calls inside one); otherwise the pushes and
+    /// the result read are guarded and a failure is reported instead of reaching the host.
+    /// </summary>
     static Func<LuaCallback, Delegate> Compile(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke")!;
@@ -42,31 +47,81 @@ internal sealed class CallbackRegistry(LuaEnvironment env)
         var args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var L = Expression.Variable(typeof(IntPtr), "L");
         var top = Expression.Variable(typeof(int), "top");
+        var handler = Expression.Variable(typeof(int), "handler");
+        var called = Expression.Variable(typeof(bool), "called");
         bool hasResult = invoke.ReturnType != typeof(void);
         var result = hasResult ? Expression.Variable(invoke.ReturnType, "result") : null;
         var envField = Expression.Field(callback, nameof(LuaCallback.Env));
+        var variables = new List<ParameterExpression> { L, top, handler, called };
+        if (hasResult) variables.Add(result!);
+
+        Expression Guarded(Expression work, Expression? onFailure)
+        {
+            var e = Expression.Parameter(typeof(Exception), "e");
+            var report = Expression.Call(callback, nameof(LuaCallback.Report), null, e);
+            return Expression.TryCatch(
+                Expression.Block(typeof(void), work),
+                Expression.Catch(e, onFailure is null ? report : Expression.Block(typeof(void), report, onFailure)));
+        }
 
         var call = new List<Expression>();
-        foreach (var a in args) call.Add(Conversions.Push(a.Type, envField, L, a));
-        var invoked = Expression.Call(callback, nameof(LuaCallback.Invoke), null, L, top, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0));
-        call.Add(hasResult
-            ? Expression.IfThen(invoked, Expression.Assign(result!, Conversions.Read(invoke.ReturnType, envField, L, Expression.Add(top, Expression.Constant(2)))))
-            : invoked);
-
-        var ex = Expression.Parameter(typeof(Exception), "e");
-        var guarded = Expression.TryCatchFinally(
-            Expression.Block(typeof(void), call),
-            Expression.Call(callback, nameof(LuaCallback.End), null, L, top),
-            Expression.Catch(ex, Expression.Call(callback, nameof(LuaCallback.Report), null, ex)));
+        var pushes = args.Select(a => Conversions.Push(a.Type, envField, L, a)).ToList();
+        var invoked = Expression.Assign(called, Expression.Call(callback, nameof(LuaCallback.Invoke), null,
+            L, handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
+        if (args.All(a => Conversions.PushCannotThrow(a.Type)))
+        {
+            call.AddRange(pushes);
+            call.Add(invoked);
+        }
+        else
+        {
+            call.Add(Expression.Assign(called, Expression.Constant(true)));
+            if (pushes.Count > 0) call.Add(Guarded(Expression.Block(typeof(void), pushes), Expression.Assign(called, Expression.Constant(false))));
+            call.Add(Expression.IfThen(called, invoked));
+        }
+        if (hasResult)
+        {
+            Expression read = Expression.Assign(result!, Conversions.Read(invoke.ReturnType, envField, L, Expression.Constant(-1)));
+            if (!Conversions.ReadCannotThrow(invoke.ReturnType)) read = Guarded(read, null);
+            call.Add(Expression.IfThen(called, read));
+        }
+        call.Add(Expression.Call(callback, nameof(LuaCallback.End), null, L, top));
 
         var body = new List<Expression>
         {
-            Expression.Assign(top, Expression.Call(callback, nameof(LuaCallback.Begin), null, Expression.Constant(args.Length), L)),
-            Expression.IfThen(Expression.GreaterThanOrEqual(top, Expression.Constant(0)), guarded),
+            Expression.Assign(top, Expression.Call(callback, nameof(LuaCallback.Begin), null, Expression.Constant(args.Length), L, handler)),
+            Expression.IfThen(Expression.GreaterThanOrEqual(top, Expression.Constant(0)), Expression.Block(typeof(void), call)),
         };
         if (hasResult) body.Add(result!);
-        var variables = hasResult ? new[] { L, top, result! } : new[] { L, top };
-        var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, variables, body), args);
-        return Expression.Lambda<Func<LuaCallback, Delegate>>(inner, callback).Compile();
+        var bodyType = Expression.GetDelegateType([typeof(LuaCallback), .. args.Select(a => a.Type), invoke.ReturnType]);
+        var compiled = Expression.Lambda(bodyType, Expression.Block(invoke.ReturnType, variables, body), [callback, .. args]).Compile();
+        return Forwarder(delegateType, invoke, compiled);
+    }
+
+    /// <summary>
+    /// Delegates of <paramref name="delegateType"/> whose target is the callback: a small method
+    /// that passes its target and arguments on to the compiled body. Binding each delegate to its
+    /// callback this way keeps the body free of captured variables, which compiled expressions
+    /// reach through boxes on every call.
+    /// </summary>
+    static Func<LuaCallback, Delegate> Forwarder(Type delegateType, MethodInfo invoke, Delegate body)
+    {
+        var holder = typeof(CompiledBody<,>).MakeGenericType(delegateType, body.GetType()).GetField("Value")!;
+        holder.SetValue(null, body);
+        var parameters = invoke.GetParameters();
+        var forwarder = new DynamicMethod("Lua " + delegateType.Name, invoke.ReturnType,
+            [typeof(LuaCallback), .. parameters.Select(p => p.ParameterType)], typeof(LuaCallback).Module, skipVisibility: true);
+        var il = forwarder.GetILGenerator();
+        il.Emit(OpCodes.Ldsfld, holder);
+        for (short i = 0; i <= parameters.Length; i++) il.Emit(OpCodes.Ldarg, i);
+        il.Emit(OpCodes.Callvirt, body.GetType().GetMethod("Invoke")!);
+        il.Emit(OpCodes.Ret);
+        return callback => forwarder.CreateDelegate(delegateType, callback);
+    }
+
+    /// <summary>The compiled body for one delegate type, where the forwarder loads it from.</summary>
+    static class CompiledBody<TDelegate, TBody>
+    {
+        public static TBody? Value = default;
     }
 }

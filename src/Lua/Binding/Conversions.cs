@@ -108,6 +108,22 @@ internal static class Conversions
         return Expression.Call(Method(nameof(LuaMarshal.PushObject)), env, L, Expression.Convert(value, typeof(object)));
     }
 
+    /// <summary>
+    /// Whether pushing a value of this type can never throw: numbers, booleans, enums, strings,
+    /// bytes, vectors and colours, and host objects (<see cref="LuaMarshal.PushObject"/> never
+    /// throws). Untyped values, nullables and dictionaries can.
+    /// </summary>
+    public static bool PushCannotThrow(Type t)
+    {
+        if (t.IsEnum || t.IsPrimitive || t == typeof(string) || t == typeof(byte[]) || t == typeof(decimal) || ValueKinds.IndexOf(t) >= 0) return true;
+        if (t == typeof(object) || t == typeof(ValueType) || t.IsInterface || t.IsValueType) return false;
+        if (typeof(IEnumerable<KeyValuePair<string, string>>).IsAssignableFrom(t)) return false;
+        return true; // classes, delegates and types push as host objects or their Lua values
+    }
+
+    /// <summary>Whether reading a Lua value as this type can never throw (anything is a boolean or an object).</summary>
+    public static bool ReadCannotThrow(Type t) => t == typeof(bool) || t == typeof(object);
+
     // --- overload matching ---------------------------------------------------------------
     /// <summary>How well a Lua argument fits a parameter type: 0 not at all, 1 by conversion, 2 exactly.</summary>
     public static int Fit(Type t, int luaType, bool isInteger, object? hostObject, int valueKind, Type? typeTable)

@@ -21,7 +21,8 @@ internal sealed class HostFunction(LuaEnvironment env, LuaThunk thunk, string na
 /// <summary>
 /// Every host function of every environment sits in one table; Lua holds C closures of one
 /// unmanaged entry point whose first upvalue is the slot number. The entry point never lets an
-/// exception through: a failure comes back as the fail token and a message.
+/// exception through and never raises from managed code: a failure goes through
+/// <see cref="HostError"/>.
 /// </summary>
 internal static unsafe class HostFunctions
 {
@@ -60,6 +61,13 @@ internal static unsafe class HostFunctions
         }
     }
 
+    /// <summary>The function in a slot, or null once released.</summary>
+    public static HostFunction? Get(long id)
+    {
+        var slots = s_slots;
+        return (ulong)id < (ulong)slots.Length ? slots[id] : null;
+    }
+
     /// <summary>Pushes a C closure that calls the function in that slot.</summary>
     public static void Push(IntPtr L, int id)
     {
@@ -68,10 +76,12 @@ internal static unsafe class HostFunctions
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Call(IntPtr L)
+    static int Call(IntPtr L) => Invoke(Get(LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null)), L);
+
+    /// <summary>Runs a host function on the arguments of the current Lua call; a failure is raised after it returns.</summary>
+    public static int Invoke(HostFunction? function, IntPtr L)
     {
-        var function = s_slots[(int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null)];
-        if (function is null) return Fail(L, "the host function is no longer available");
+        if (function is null) return HostError.Raise(L, "the host function is no longer available");
         var env = function.Env;
         var outer = env.CurrentState;
         env.CurrentState = L;
@@ -81,25 +91,11 @@ internal static unsafe class HostFunctions
         }
         catch (Exception e)
         {
-            return Fail(L, ErrorText.For(function, e));
+            return HostError.Raise(L, ErrorText.For(function, e));
         }
         finally
         {
             env.CurrentState = outer;
-        }
-    }
-
-    public static int Fail(IntPtr L, string message)
-    {
-        try
-        {
-            LuaApi.lua_pushlightuserdata(L, FailToken.Value);
-            LuaMarshal.PushString(L, message);
-            return 2;
-        }
-        catch
-        {
-            return 1;
         }
     }
 }

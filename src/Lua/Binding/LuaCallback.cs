@@ -19,23 +19,37 @@ internal sealed class LuaCallback
         Reference = reference;
     }
 
-    /// <summary>Pushes the message handler and the function; returns the stack top to restore, or -1.</summary>
-    public int Begin(int argumentCount, out IntPtr L)
+    /// <summary>
+    /// Pushes the function (and the message handler when it is not on its resting slot). Gives
+    /// the stack top to restore afterwards, or -1 when the call cannot be made.
+    /// </summary>
+    public int Begin(int argumentCount, out IntPtr L, out int handler)
     {
-        L = Env.StateForCallbacks;
-        if (L == IntPtr.Zero) return -1;
-        // Outside host calls the state has its free minimum; inside one, make room.
-        if ((Env.CurrentState != IntPtr.Zero || argumentCount > 16) && LuaApi.lua_checkstack(L, argumentCount + 4) == 0) return -1;
+        var env = Env;
+        L = env.CurrentState;
+        if (L == IntPtr.Zero)
+        {
+            // At rest: the main state's stack holds only its resting slots. Zero once disposed.
+            L = env.MainState;
+            handler = LuaEnvironment.HandlerSlot;
+            if (L == IntPtr.Zero || (argumentCount > 16 && LuaApi.lua_checkstack(L, argumentCount + 2) == 0)) return -1;
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
+            return LuaEnvironment.RestTop;
+        }
+        // Inside a host call: on top of that call's frame, after making room.
+        handler = 0;
+        if (LuaApi.lua_checkstack(L, argumentCount + 4) == 0) return -1;
         int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Env.HandlerRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.HandlerRef);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
+        handler = top + 1;
         return top;
     }
 
-    /// <summary>Calls the function with the pushed arguments; false when it raised an error (logged).</summary>
-    public bool Invoke(IntPtr L, int top, int argumentCount, int resultCount)
+    /// <summary>Calls the function with the pushed arguments; false when it raised an error (logged). Results end at the top.</summary>
+    public bool Invoke(IntPtr L, int handler, int argumentCount, int resultCount)
     {
-        if (LuaApi.PCall(L, argumentCount, resultCount, top + 1) == LuaApi.Ok) return true;
+        if (LuaApi.PCall(L, argumentCount, resultCount, handler) == LuaApi.Ok) return true;
         Env.LogScriptError(L, -1, "callback");
         return false;
     }

@@ -160,7 +160,7 @@ internal static unsafe class LuaMarshal
         throw Mismatch(L, i, TypeNames.Of(typeof(T)));
     }
 
-    /// <summary>Pushes a host object as its one userdata; null and destroyed engine objects push nil.</summary>
+    /// <summary>Pushes a host object as its one userdata; null and destroyed engine objects push nil. Never throws.</summary>
     public static void PushObject(LuaEnvironment env, IntPtr L, object? o)
     {
         if (o is null || o is EngineObject { IsDestroyed: true })
@@ -168,26 +168,38 @@ internal static unsafe class LuaMarshal
             LuaApi.lua_pushnil(L);
             return;
         }
-        var objects = env.Objects;
-        if (objects.TryGetHandle(o, out int handle))
+        if (env.Objects.TryGetHandle(o, out int handle))
         {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, objects.CacheRef);
-            if (LuaApi.lua_rawgeti(L, -1, handle) == LuaApi.TUserData)
+            if (env.IsAtRest(L))
             {
-                LuaApi.lua_rotate(L, -2, 1);
+                if (LuaApi.lua_rawgeti(L, LuaEnvironment.ObjectCacheSlot, handle) == LuaApi.TUserData) return;
                 LuaApi.Pop(L, 1);
-                return;
+            }
+            else
+            {
+                LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.Objects.CacheRef);
+                if (LuaApi.lua_rawgeti(L, -1, handle) == LuaApi.TUserData)
+                {
+                    LuaApi.lua_rotate(L, -2, 1);
+                    LuaApi.Pop(L, 1);
+                    return;
+                }
+                LuaApi.Pop(L, 2);
             }
             // Collected but not yet finalised: the old handle goes with its finaliser.
-            LuaApi.Pop(L, 2);
         }
-        handle = objects.Add(o);
+        PushNewUserdata(env, L, o);
+    }
+
+    static void PushNewUserdata(LuaEnvironment env, IntPtr L, object o)
+    {
+        int handle = env.Objects.Add(o);
         var box = (uint*)LuaApi.lua_newuserdatauv(L, 8, 0);
         box[0] = (uint)BoxTag.HostObject;
         box[1] = (uint)handle;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.MetatableFor(o.GetType()));
         LuaApi.lua_setmetatable(L, -2);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, objects.CacheRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.Objects.CacheRef);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawseti(L, -2, handle);
         LuaApi.Pop(L, 1);

@@ -2,8 +2,9 @@ namespace Engine.Scripting.Binding;
 
 /// <summary>
 /// The host objects that Lua holds, by handle. A host object has at most one live userdata
-/// (kept in a weak-valued cache table in the registry), so scripts can compare objects with ==.
-/// When the userdata is collected its handle is released and the object is no longer kept alive.
+/// (kept in a weak-valued cache table), so scripts can compare objects with ==. When the
+/// userdata is collected its handle is released and the object is no longer kept alive.
+/// An engine object carries its handle itself; other objects are found through a map.
 /// </summary>
 internal sealed class ObjectTable
 {
@@ -15,7 +16,8 @@ internal sealed class ObjectTable
     /// <summary>Registry reference of the weak table from handle to userdata.</summary>
     public int CacheRef;
 
-    public int Count => _handles.Count;
+    /// <summary>Handles in use.</summary>
+    public int Count { get; private set; }
 
     public object? Get(int handle) => (uint)handle < (uint)_used ? _items[handle] : null;
 
@@ -26,6 +28,11 @@ internal sealed class ObjectTable
 
     public bool TryGetHandle(object o, out int handle)
     {
+        if (o is EngineObject engineObject && ReferenceEquals(engineObject.ScriptHandleOwner, this))
+        {
+            handle = engineObject.ScriptHandle;
+            return true;
+        }
         if (ReferenceEquals(o, _lastObject) && ReferenceEquals(_items[_lastHandle], o))
         {
             handle = _lastHandle;
@@ -47,9 +54,20 @@ internal sealed class ObjectTable
             handle = _used++;
         }
         _items[handle] = o;
-        // A second userdata for the same object replaces the first in the map; the first one's
-        // release (below) then leaves the newer entry alone.
-        _handles[o] = handle;
+        Count++;
+        // A second userdata for the same object (the first collected but not yet finalised)
+        // takes over; the first one's release (below) then leaves the newer handle alone.
+        if (o is EngineObject engineObject && (engineObject.ScriptHandleOwner is null || ReferenceEquals(engineObject.ScriptHandleOwner, this)))
+        {
+            engineObject.ScriptHandleOwner = this;
+            engineObject.ScriptHandle = handle;
+            _handles.Remove(o);
+        }
+        else
+        {
+            // An engine object already owned by another environment's table is found through the map here.
+            _handles[o] = handle;
+        }
         return handle;
     }
 
@@ -60,6 +78,29 @@ internal sealed class ObjectTable
         if (o is null) return;
         _items[handle] = null;
         _free.Push(handle);
-        if (_handles.TryGetValue(o, out var current) && current == handle) _handles.Remove(o);
+        Count--;
+        if (ReferenceEquals(o, _lastObject)) _lastObject = null;
+        if (o is EngineObject engineObject && ReferenceEquals(engineObject.ScriptHandleOwner, this))
+        {
+            if (engineObject.ScriptHandle == handle) engineObject.ScriptHandleOwner = null;
+        }
+        else if (_handles.TryGetValue(o, out var current) && current == handle)
+        {
+            _handles.Remove(o);
+        }
+    }
+
+    /// <summary>Lets go of every object, so engine objects no longer point at this table.</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < _used; i++)
+            if (_items[i] is EngineObject engineObject && ReferenceEquals(engineObject.ScriptHandleOwner, this))
+                engineObject.ScriptHandleOwner = null;
+        Array.Clear(_items);
+        _handles.Clear();
+        _free.Clear();
+        _used = 0;
+        Count = 0;
+        _lastObject = null;
     }
 }

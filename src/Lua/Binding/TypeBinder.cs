@@ -25,45 +25,21 @@ internal sealed unsafe class TypeBinder(LuaEnvironment env)
         LuaApi.lua_createtable(L, 0, 8);
         int mt = LuaApi.lua_gettop(L);
 
-        LuaApi.lua_createtable(L, 0, members.InstanceMethods.Count);
+        // The member table gives methods and getter slots, the setter table setter slots.
+        LuaApi.lua_createtable(L, 0, members.InstanceMethods.Count + members.InstanceValues.Count);
+        int memberTable = LuaApi.lua_gettop(L);
         foreach (var (name, methods) in members.InstanceMethods)
         {
             PushCallable(methods, name);
-            LuaApi.lua_setfield(L, -2, name);
+            LuaApi.lua_setfield(L, memberTable, name);
         }
-        int methodsTable = LuaApi.lua_gettop(L);
         LuaApi.lua_createtable(L, 0, members.InstanceValues.Count);
-        LuaApi.lua_createtable(L, 0, members.InstanceValues.Count);
-        foreach (var (name, value) in members.InstanceValues)
-        {
-            if (value.CanRead)
-            {
-                env.PushHostFunction(ThunkCompiler.Getter(value.Member), name, 1);
-                LuaApi.lua_setfield(L, methodsTable + 1, name);
-            }
-            if (value.CanWrite)
-            {
-                env.PushHostFunction(ThunkCompiler.Setter(value.Member), name, 1);
-                LuaApi.lua_setfield(L, methodsTable + 2, name);
-            }
-        }
-        // stack: mt, M, G, S
+        AddAccessors(members.InstanceValues, memberTable, memberTable + 1);
         bool isList = typeof(IList).IsAssignableFrom(type);
         var readOnly = members.InstanceValues.Where(v => !v.Value.CanWrite).Select(v => v.Key).ToHashSet();
-        env.CallPrelude(env.IndexRef, () =>
-        {
-            LuaApi.lua_pushvalue(L, methodsTable);
-            LuaApi.lua_pushvalue(L, methodsTable + 1);
-            env.PushHostFunction((e, s) => MissingMember(e, s, typeName, isList), typeName, 1);
-            return 3;
-        });
+        MemberAccess.PushIndex(L, memberTable, env.AddHostFunction((e, s) => MissingMember(e, s, typeName, isList), typeName, 1));
         LuaApi.lua_setfield(L, mt, "__index");
-        env.CallPrelude(env.NewIndexRef, () =>
-        {
-            LuaApi.lua_pushvalue(L, methodsTable + 2);
-            env.PushHostFunction((e, s) => MissingWritable(e, s, typeName, isList, readOnly), typeName, 1);
-            return 2;
-        });
+        MemberAccess.PushNewIndex(L, memberTable + 1, env.AddHostFunction((e, s) => MissingWritable(e, s, typeName, isList, readOnly), typeName, 1));
         LuaApi.lua_setfield(L, mt, "__newindex");
         LuaApi.lua_settop(L, mt);
 
@@ -78,10 +54,32 @@ internal sealed unsafe class TypeBinder(LuaEnvironment env)
         }
         if (typeof(Delegate).IsAssignableFrom(type))
         {
-            env.PushWrapped([DelegateCall], "__call", anyArguments: true);
+            env.PushCallable([DelegateCall], "__call");
             LuaApi.lua_setfield(L, mt, "__call");
         }
         LuaMarshal.PushString(L, typeName);
+        LuaApi.lua_setfield(L, mt, "__name");
+        return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+    }
+
+    /// <summary>The metatable of a type whose members could not be bound: identity and text only; any member use fails with the reason.</summary>
+    public int BuildUnusableMetatable(Type type, string reason)
+    {
+        LuaApi.lua_createtable(L, 0, 6);
+        int mt = LuaApi.lua_gettop(L);
+        LuaApi.lua_createtable(L, 0, 0);
+        int none = mt + 1;
+        LuaThunk fail = (_, _) => throw new InvalidOperationException(reason);
+        MemberAccess.PushIndex(L, none, env.AddHostFunction(fail, "__index", 1));
+        LuaApi.lua_setfield(L, mt, "__index");
+        MemberAccess.PushNewIndex(L, none, env.AddHostFunction(fail, "__newindex", 1));
+        LuaApi.lua_setfield(L, mt, "__newindex");
+        LuaApi.lua_settop(L, mt);
+        env.PushHostFunction(Collect, "__gc", 1);
+        LuaApi.lua_setfield(L, mt, "__gc");
+        env.PushHostFunction(Text, "__tostring", 1);
+        LuaApi.lua_setfield(L, mt, "__tostring");
+        LuaMarshal.PushString(L, TypeNames.Of(type));
         LuaApi.lua_setfield(L, mt, "__name");
         return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
     }
@@ -111,40 +109,17 @@ internal sealed unsafe class TypeBinder(LuaEnvironment env)
             }
         }
 
+        // Static methods sit in the type table itself; the metatable serves the static values.
         LuaApi.lua_createtable(L, 0, 4);
         int mt = LuaApi.lua_gettop(L);
-        LuaApi.lua_createtable(L, 0, 0);
         LuaApi.lua_createtable(L, 0, members.StaticValues.Count);
         LuaApi.lua_createtable(L, 0, members.StaticValues.Count);
-        foreach (var (name, value) in members.StaticValues)
-        {
-            if (value.CanRead)
-            {
-                env.PushHostFunction(ThunkCompiler.Getter(value.Member), name, 1);
-                LuaApi.lua_setfield(L, mt + 2, name);
-            }
-            if (value.CanWrite)
-            {
-                env.PushHostFunction(ThunkCompiler.Setter(value.Member), name, 1);
-                LuaApi.lua_setfield(L, mt + 3, name);
-            }
-        }
+        AddAccessors(members.StaticValues, mt + 1, mt + 2);
         string typeName = path;
         var readOnly = members.StaticValues.Where(v => !v.Value.CanWrite).Select(v => v.Key).ToHashSet();
-        env.CallPrelude(env.IndexRef, () =>
-        {
-            LuaApi.lua_pushvalue(L, mt + 1);
-            LuaApi.lua_pushvalue(L, mt + 2);
-            env.PushHostFunction((e, s) => MissingMember(e, s, typeName, false), typeName, 1);
-            return 3;
-        });
+        MemberAccess.PushIndex(L, mt + 1, env.AddHostFunction((e, s) => MissingMember(e, s, typeName, false), typeName, 1));
         LuaApi.lua_setfield(L, mt, "__index");
-        env.CallPrelude(env.NewIndexRef, () =>
-        {
-            LuaApi.lua_pushvalue(L, mt + 3);
-            env.PushHostFunction((e, s) => MissingWritable(e, s, typeName, false, readOnly), typeName, 1);
-            return 2;
-        });
+        MemberAccess.PushNewIndex(L, mt + 2, env.AddHostFunction((e, s) => MissingWritable(e, s, typeName, false, readOnly), typeName, 1));
         LuaApi.lua_setfield(L, mt, "__newindex");
         LuaApi.lua_settop(L, mt);
         if (members.Constructors.Count > 0)
@@ -181,7 +156,25 @@ internal sealed unsafe class TypeBinder(LuaEnvironment env)
     void PushCallable(List<System.Reflection.MethodBase> methods, string name)
     {
         var forms = methods.Select(m => ThunkCompiler.Method(m, m.IsGenericMethod ? m.GetGenericArguments() : [])).ToArray();
-        env.PushWrapped(forms, name);
+        env.PushCallable(forms, name);
+    }
+
+    /// <summary>Puts the getter and setter slots of the values into the getter and setter tables.</summary>
+    void AddAccessors(Dictionary<string, ExposedMembers.Accessors> values, int getters, int setters)
+    {
+        foreach (var (name, value) in values)
+        {
+            if (value.CanRead)
+            {
+                LuaApi.lua_pushinteger(L, env.AddHostFunction(ThunkCompiler.Getter(value.Member), name, 1));
+                LuaApi.lua_setfield(L, getters, name);
+            }
+            if (value.CanWrite)
+            {
+                LuaApi.lua_pushinteger(L, env.AddHostFunction(ThunkCompiler.Setter(value.Member), name, 1));
+                LuaApi.lua_setfield(L, setters, name);
+            }
+        }
     }
 
     // --- host functions every object type shares -----------------------------------------

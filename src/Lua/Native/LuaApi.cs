@@ -68,6 +68,8 @@ internal static unsafe partial class LuaApi
     [DllImport(Library)] public static extern int lua_setglobal(IntPtr L, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(Library)] public static extern int lua_getglobal(IntPtr L, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
+    /// <summary>Marks a slot to be closed when the running C function returns (see HostError).</summary>
+    [DllImport(Library)] public static extern void lua_toclose(IntPtr L, int index);
     [DllImport(Library)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int messageHandler, IntPtr context, IntPtr continuation);
     [DllImport(Library)] public static extern int luaL_loadbufferx(IntPtr L, byte* buffer, nuint size, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string? mode);
     [DllImport(Library)] public static extern int luaL_ref(IntPtr L, int table);
