@@ -19,10 +19,10 @@ public sealed class TextAsset : EngineObject
 
     public string Text => _text ??= DecodeUtf8(Bytes);
 
-    static string DecodeUtf8(byte[] bytes)
+    /// <summary>UTF-8 text of the bytes; a leading byte-order mark is dropped.</summary>
+    public static string DecodeUtf8(ReadOnlySpan<byte> bytes)
     {
-        var span = bytes.AsSpan();
-        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
-        return Encoding.UTF8.GetString(span);
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
+        return Encoding.UTF8.GetString(bytes);
     }
 }

@@ -237,14 +237,7 @@ public sealed class WebRequest : IDisposable
         return inner == e || string.IsNullOrEmpty(inner.Message) ? e.Message : $"{e.Message} ({inner.Message})";
     }
 
-    static string DecodeText(byte[] bytes)
-    {
-        if (bytes.Length == 0) return "";
-        var span = bytes.AsSpan();
-        var preamble = Encoding.UTF8.Preamble;
-        if (span.StartsWith(preamble)) span = span[preamble.Length..];
-        return Encoding.UTF8.GetString(span);
-    }
+    static string DecodeText(byte[] bytes) => TextAsset.DecodeUtf8(bytes);
 
     public override string ToString() => $"{Method} {Url}";
 }

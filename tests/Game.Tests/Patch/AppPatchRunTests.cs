@@ -7,30 +7,7 @@ namespace Game.Tests.Patch;
 /// <summary>The program with its embedded default: it builds the sample content, serves it and patches from it.</summary>
 public sealed class AppPatchRunTests : HostTest
 {
-    /// <summary>Ends the run as soon as the flow has reported its last stage.</summary>
-    sealed class QuitAtTheEnd : ILogSink
-    {
-        public void Write(LogType type, string message, string stackTrace)
-        {
-            if (message.Contains("\"node\":\"update_end\"", StringComparison.Ordinal)) Application.Quit();
-        }
-    }
-
-    int Run()
-    {
-        var quit = new QuitAtTheEnd();
-        Log.AddSink(quit);
-        try
-        {
-            return AppMain.Run(AppOptions.Parse(["--headless", "--frames", "600", "--data-dir", DataFolder]));
-        }
-        finally
-        {
-            Log.RemoveSink(quit);
-            EngineRuntime.Reset();
-            HostState.Reset();
-        }
-    }
+    int Run() => AppRuns.UntilPatched(DataFolder);
 
     [Fact]
     public void An_empty_data_folder_patches_from_the_built_sample_content_and_the_next_run_downloads_nothing()

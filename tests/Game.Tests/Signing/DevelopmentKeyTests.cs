@@ -8,29 +8,7 @@ namespace Game.Tests.Signing;
 /// <summary>The program's embedded default signs its sample content with a development key of the data folder and trusts only that key.</summary>
 public sealed class DevelopmentKeyTests : HostTest
 {
-    sealed class QuitAtTheEnd : ILogSink
-    {
-        public void Write(LogType type, string message, string stackTrace)
-        {
-            if (message.Contains("\"node\":\"update_end\"", StringComparison.Ordinal)) Application.Quit();
-        }
-    }
-
-    int Run()
-    {
-        var quit = new QuitAtTheEnd();
-        Log.AddSink(quit);
-        try
-        {
-            return AppMain.Run(AppOptions.Parse(["--headless", "--frames", "600", "--data-dir", DataFolder]));
-        }
-        finally
-        {
-            Log.RemoveSink(quit);
-            EngineRuntime.Reset();
-            HostState.Reset();
-        }
-    }
+    int Run() => AppRuns.UntilPatched(DataFolder);
 
     string SampleVersionFile => Path.Combine(DataFolder, "sample-content", "win", "12", "Game.version");
 

@@ -1,0 +1,33 @@
+using Engine;
+using Game.App;
+
+namespace Game.Tests.Support;
+
+/// <summary>Runs the program headless on a data folder until the patch flow reports its last stage.</summary>
+public static class AppRuns
+{
+    sealed class QuitAtTheEnd : ILogSink
+    {
+        public void Write(LogType type, string message, string stackTrace)
+        {
+            if (message.Contains("\"node\":\"update_end\"", StringComparison.Ordinal)) Application.Quit();
+        }
+    }
+
+    /// <summary>The program's exit code; the engine and the host are reset afterwards.</summary>
+    public static int UntilPatched(string dataFolder)
+    {
+        var quit = new QuitAtTheEnd();
+        Log.AddSink(quit);
+        try
+        {
+            return AppMain.Run(AppOptions.Parse(["--headless", "--frames", "600", "--data-dir", dataFolder]));
+        }
+        finally
+        {
+            Log.RemoveSink(quit);
+            EngineRuntime.Reset();
+            HostState.Reset();
+        }
+    }
+}
