@@ -23,6 +23,9 @@ internal sealed class HeadlessCanvas : ICanvas
 
     public Vector2 MeasureText(string text, float size) => Measure(text, size);
 
+    // Measurements here depend on the text alone.
+    public int GlyphRevision => 0;
+
     public void PushClip(RectF rect) { }
 
     public void PopClip() { }

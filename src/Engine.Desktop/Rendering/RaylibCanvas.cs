@@ -70,6 +70,8 @@ internal sealed unsafe class RaylibCanvas : ICanvas
         }
     }
 
+    public int GlyphRevision => _font.Revision;
+
     public Vector2 MeasureText(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, MathF.Max(size, 0));

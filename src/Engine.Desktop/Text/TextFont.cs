@@ -83,9 +83,13 @@ internal sealed unsafe class TextFont : IDisposable
         return false;
     }
 
+    /// <summary>Rises with every rebuild of the atlas: measurements made before may differ now.</summary>
+    public int Revision { get; private set; }
+
     void Rebuild()
     {
         _rebuiltAtFrame = _frame;
+        Revision++;
         foreach (int cp in _waiting) _inAtlas.Add(cp);
         _waiting.Clear();
 

@@ -32,6 +32,12 @@ public interface ICanvas
 
     Vector2 MeasureText(string text, float size);
 
+    /// <summary>
+    /// Changes whenever earlier text measurements may no longer hold (the font gained glyphs):
+    /// whoever keeps measured widths measures again when it moves.
+    /// </summary>
+    int GlyphRevision { get; }
+
     /// <summary>Limits drawing to the rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(RectF rect);
 

@@ -12,11 +12,12 @@ public sealed class ScreenText : ScreenDrawable
     public ScreenLayout Layout = ScreenLayout.Centered;
     [LuaExposed] public float LineSpacing = 1.25f;
 
-    // The split lines and their widths, kept until the text, the size or the canvas changes,
+    // The split lines and their widths, kept until the text, the size, the canvas or its glyphs change,
     // so a still text costs no allocation and no measuring per frame.
     string? _laidOutText;
     float _laidOutSize;
     ICanvas? _laidOutCanvas;
+    int _laidOutGlyphs;
     string[] _lines = [];
     float[] _widths = [];
     float _width;
@@ -24,7 +25,7 @@ public sealed class ScreenText : ScreenDrawable
     public override void Draw(ICanvas canvas)
     {
         if (string.IsNullOrEmpty(Text)) return;
-        if (!ReferenceEquals(Text, _laidOutText) || FontSize != _laidOutSize || !ReferenceEquals(canvas, _laidOutCanvas)) LayOut(canvas);
+        if (!ReferenceEquals(Text, _laidOutText) || FontSize != _laidOutSize || !ReferenceEquals(canvas, _laidOutCanvas) || canvas.GlyphRevision != _laidOutGlyphs) LayOut(canvas);
         float lineHeight = FontSize * LineSpacing;
         var box = new Vector2(_width, lineHeight * _lines.Length);
         var topLeft = Layout.TopLeft(box, canvas.Width, canvas.Height);
@@ -45,5 +46,7 @@ public sealed class ScreenText : ScreenDrawable
             _widths[i] = canvas.MeasureText(_lines[i], FontSize).X;
             _width = MathF.Max(_width, _widths[i]);
         }
+        // Read after measuring: a measurement that grew the font is already of the grown font.
+        _laidOutGlyphs = canvas.GlyphRevision;
     }
 }

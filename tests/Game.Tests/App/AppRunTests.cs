@@ -32,19 +32,26 @@ public sealed class AppRunTests : HostTest
         DesktopHost.InstallImageCodec();
         var image = Texture2D.Decode(File.ReadAllBytes(shot));
         Assert.Equal((960, 540), (image.Width, image.Height));
-        int title = 0, advisory = 0, distinct = 0;
+        int title = 0, advisory = 0, distinct = 0, left = image.Width, right = 0;
         var seen = new HashSet<int>();
         for (int i = 0; i < image.Pixels.Length; i += 4)
         {
             byte r = image.Pixels[i], g = image.Pixels[i + 1], b = image.Pixels[i + 2];
             if (seen.Add(r << 16 | g << 8 | b)) distinct++;
-            int y = i / 4 / image.Width;
+            int x = i / 4 % image.Width, y = i / 4 / image.Width;
             if (r > 200 && g > 160 && b < 80 && y < image.Height / 2) title++;      // #FFCC00 title, upper half
-            if (r > 150 && g > 150 && b > 150 && y > image.Height * 2 / 3) advisory++; // light advisory lines, lower third
+            if (r > 150 && g > 150 && b > 150 && y > image.Height * 2 / 3)          // light advisory lines, lower third
+            {
+                advisory++;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+            }
         }
         Assert.True(distinct > 20, "the screenshot is blank");
         Assert.True(title > 1500, $"the title glyphs are missing ({title} yellow pixels)");
         Assert.True(advisory > 1500, $"the advisory lines are missing ({advisory} light pixels)");
+        // Centred as laid out, once the font holds the glyphs (not at the widths of placeholder glyphs).
+        Assert.InRange((left + right) / 2, image.Width / 2 - 12, image.Width / 2 + 12);
     }
 
     [Theory]
