@@ -59,7 +59,6 @@ public static class AppMain
             if (!options.Headless) DesktopBrowserOpener.Install();
             Log.Info($"Data folder: {Application.PersistentDataPath} (log: {file.FilePath})");
 
-            Game.Main.InitializeAssetSystem = AssetPackages.Initialize;
             DesktopHost.Run(new DesktopOptions
             {
                 Width = options.Width,

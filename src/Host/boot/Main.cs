@@ -12,9 +12,6 @@ public sealed class Main : Component
     /// <summary>This build always finds its assets on a remote server with a local cache.</summary>
     public PlayMode PlayMode => PlayMode.Host;
 
-    /// <summary>Initialises the asset package manager; set by the layer that provides it.</summary>
-    public static Action? InitializeAssetSystem { get; set; }
-
     protected override void OnCreate()
     {
         Log.Info($"资源系统运行模式：{PlayMode}");
@@ -25,7 +22,7 @@ public sealed class Main : Component
 
     protected override void OnFirstFrame()
     {
-        InitializeAssetSystem?.Invoke();
+        AssetPackages.Initialize();
         UpdateManager.Instance.Run(PlayMode);
     }
 

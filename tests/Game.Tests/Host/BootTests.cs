@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Assets;
 using Game.Tests.Support;
 
 namespace Game.Tests.Host;
@@ -93,7 +94,7 @@ public sealed class BootTests : HostTest
     }
 
     [Fact]
-    public void Main_sets_frame_rate_power_settings_and_logs_the_play_mode()
+    public void Main_sets_frame_rate_power_settings_and_logs_the_play_mode_then_initialises_the_asset_manager_on_its_first_frame()
     {
         CreateSdkManager();
         new SceneObject("Boot").AddComponent<Main>();
@@ -102,7 +103,9 @@ public sealed class BootTests : HostTest
         Assert.True(Application.RunInBackground);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeout);
         Assert.False(GameDriver.IsInitialized); // the flow starts on the first frame
+        Assert.False(AssetPackages.IsInitialized);
         Frame();
+        Assert.True(AssetPackages.IsInitialized);
         Assert.True(GameDriver.IsInitialized);
         Assert.Contains("开启补丁更新流程...", Logs.Messages);
     }
