@@ -67,22 +67,30 @@ public sealed class UpdateManagerTests : HostTest
         Assert.Equal("游戏开始", doc.RootElement.GetProperty("node_name").GetString());
     }
 
-    [Fact]
-    public void User_retries_change_to_the_states_they_name()
+    public static TheoryData<Action, string> UserMessagesAndTheirStates => new()
     {
+        { UserEventDefine.UserTryInitialize.SendEventMessage, "Game.FsmInitialize" },
+        { UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage, "Game.FsmDownloadFiles" },
+        { UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage, "Game.FsmUpdateVersion" },
+        { UserEventDefine.UserTryUpdatePatchManifest.SendEventMessage, "Game.FsmUpdateManifest" },
+        { UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, "Game.FsmCreateDownloader" },
+        { UserEventDefine.UserTryRequestPlatformSettings.SendEventMessage, "Game.FsmPlatformSettings" },
+        { UserEventDefine.UserTryCheckReview.SendEventMessage, "Game.FsmFetchConfig" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UserMessagesAndTheirStates))]
+    public void A_user_message_changes_to_the_state_it_names(Action send, string state)
+    {
+        // Requests that the entered states make go to a closed loopback port.
+        BuildSettings.Current.ApiHost = BuildSettings.Current.LanHost = "http://127.0.0.1:9";
+        new SceneObject("GameHttpManager").AddComponent<GameHttpManager>();
         CreateSdkManager();
         UpdateManager.Instance.Run(PlayMode.Host);
         Logs.Clear();
-        UserEventDefine.UserTryInitialize.SendEventMessage();
-        UserEventDefine.UserTryCheckReview.SendEventMessage();
-        // The machine is in whatever state the flow reached; a retry names its target by class name.
-        var errors = Logs.OfType(LogType.Error).ToList();
-        var messages = Logs.Messages.ToList();
-        Assert.True(
-            messages.Any(m => m.EndsWith(" --> Game.FsmInitialize", StringComparison.Ordinal)) || errors.Contains("Can not found state node : Game.FsmInitialize"),
-            "UserTryInitialize must target Game.FsmInitialize");
-        Assert.True(
-            messages.Any(m => m.EndsWith(" --> Game.FsmFetchConfig", StringComparison.Ordinal)) || errors.Contains("Can not found state node : Game.FsmFetchConfig"),
-            "UserTryCheckReview must target Game.FsmFetchConfig");
+        send();
+        // The first change that the message makes, before any state moves the flow on by itself.
+        var change = Logs.Messages.First(m => m.Contains(" --> ", StringComparison.Ordinal));
+        Assert.EndsWith(" --> " + state, change);
     }
 }
