@@ -183,7 +183,7 @@ public sealed partial class AssetPackage
     /// version from it once the signature verifies under the content public key.
     /// </summary>
     /// <param name="appendTimeTicks">Add a time value to the URL so that no cache between here and the server answers.</param>
-    /// <param name="timeout">Seconds to wait for the answer.</param>
+    /// <param name="timeout">Seconds the whole request may take: the version file and its signature together.</param>
     public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60)
     {
         var op = new RequestPackageVersionOperation();
@@ -201,14 +201,17 @@ public sealed partial class AssetPackage
         SignedVersion? found = null;
         op.RunInBackground(async () =>
         {
-            var bytes = await FetchSmallAsync(remote, fileName, appendTimeTicks, TimeSpan.FromSeconds(timeout)).ConfigureAwait(false);
+            // One time-out for the request, however many files and servers it takes.
+            var limit = TimeSpan.FromSeconds(timeout);
+            using var deadline = new CancellationTokenSource(limit);
+            var bytes = await FetchSmallAsync(remote, fileName, appendTimeTicks, limit, deadline.Token).ConfigureAwait(false);
             byte[] signature;
             try
             {
                 // The signature changes with the version file: no cache may answer for it either.
-                signature = await FetchSmallAsync(remote, signatureName, appendTimeTicks, TimeSpan.FromSeconds(timeout)).ConfigureAwait(false);
+                signature = await FetchSmallAsync(remote, signatureName, appendTimeTicks, limit, deadline.Token).ConfigureAwait(false);
             }
-            catch (HttpRequestException e)
+            catch (HttpRequestException e) when (e.StatusCode == System.Net.HttpStatusCode.NotFound)
             {
                 return $"The version file {fileName} was refused: it has no signature ({e.Message}).";
             }
@@ -249,6 +252,8 @@ public sealed partial class AssetPackage
         PackageManifest? manifest = null;
         op.RunInBackground(async () =>
         {
+            var limit = TimeSpan.FromSeconds(timeout);
+            using var deadline = new CancellationTokenSource(limit);
             var fileName = PackageFormat.ManifestFileName(PackageName, packageVersion);
             var localPath = cache.ManifestPath(PackageName, packageVersion);
             if (current is not null && File.Exists(localPath))
@@ -266,7 +271,7 @@ public sealed partial class AssetPackage
                 bool downloaded = bytes is null;
                 if (bytes is null)
                 {
-                    bytes = await FetchSmallAsync(remote, fileName, appendTime: false, TimeSpan.FromSeconds(timeout)).ConfigureAwait(false);
+                    bytes = await FetchSmallAsync(remote, fileName, appendTime: false, limit, deadline.Token).ConfigureAwait(false);
                     if (!Matches(bytes, expected.File))
                         return $"The manifest {fileName} does not match the size and hash in the version file (corrupted in transit?); it was not used.";
                 }
@@ -301,23 +306,34 @@ public sealed partial class AssetPackage
     static bool Matches(byte[] bytes, VersionFile version) =>
         bytes.LongLength == version.ManifestSize && ContentHash.Of(bytes) == version.ManifestHash;
 
-    static async Task<byte[]> FetchSmallAsync(IRemoteServices remote, string fileName, bool appendTime, TimeSpan timeout)
+    /// <summary>
+    /// Fetches a small file from the main URL, then the fallback; <paramref name="deadline"/> ends
+    /// the whole attempt, so a request of several files keeps one time-out. The exception of a
+    /// failure carries the status of the last answer, when there was one.
+    /// </summary>
+    static async Task<byte[]> FetchSmallAsync(IRemoteServices remote, string fileName, bool appendTime, TimeSpan timeout, CancellationToken deadline)
     {
         var urls = new[] { remote.GetRemoteMainURL(fileName), remote.GetRemoteFallbackURL(fileName) }.Distinct().ToArray();
         string error = "";
+        System.Net.HttpStatusCode? status = null;
         foreach (var baseUrl in urls)
         {
             var url = appendTime ? AppendTime(baseUrl) : baseUrl;
             try
             {
-                return await ContentHttp.GetSmallFileAsync(url, timeout).ConfigureAwait(false);
+                return await ContentHttp.GetSmallFileAsync(url, timeout, deadline).ConfigureAwait(false);
             }
             catch (HttpRequestException e)
             {
-                error = e.Message;
+                (error, status) = (e.Message, e.StatusCode);
+            }
+            catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+            {
+                (error, status) = ($"{url} did not answer within {timeout.TotalSeconds:0.#} s", null);
+                break;
             }
         }
-        throw new HttpRequestException($"Could not fetch {fileName}: {error}");
+        throw new HttpRequestException($"Could not fetch {fileName}: {error}", null, status);
     }
 
     static string AppendTime(string url) =>

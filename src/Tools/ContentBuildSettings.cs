@@ -32,6 +32,9 @@ public sealed record ContentBuildSettings(
     public const string FileName = "build.json";
     public const string DefaultScriptPackLocation = "Assets/Res/Data/data.bytes";
 
+    /// <summary>The longest bundle name whose file name "{name}_{hash16}.bundle" a manifest accepts.</summary>
+    public static int MaxBundleNameLength => SafeFileName.MaxLength - "_".Length - 16 - PackageFormat.BundleExtension.Length;
+
     public static ContentBuildSettings Load(string contentFolder)
     {
         var path = Path.Combine(contentFolder, FileName);
@@ -74,6 +77,8 @@ public sealed record ContentBuildSettings(
         {
             var name = String(b, "name") ?? throw new InvalidDataException("a bundle has no \"name\"");
             if (!SafeFileName.IsValid(name)) throw new InvalidDataException($"the bundle name \"{name}\" may hold only letters, digits, '.', '_' and '-'");
+            if (name.Length > MaxBundleNameLength)
+                throw new InvalidDataException($"the bundle name \"{name}\" is too long: at most {MaxBundleNameLength} characters, so that its file name (with \"_\", 16 hash digits and \"{PackageFormat.BundleExtension}\") stays within {SafeFileName.MaxLength}");
             var method = String(b, "loadMethod") is { } m ? PackageManifest.ParseLoadMethod(m) : BundleLoadMethod.Normal;
             if (method == BundleLoadMethod.Memory) throw new InvalidDataException($"bundle \"{name}\": the memory load method is not supported by the reader");
             bundles.Add(new BundleSettings(name, Strings(b, "files"), b.TryGetProperty("scriptPack", out var s) && s.ValueKind == JsonValueKind.True,

@@ -54,8 +54,16 @@ internal sealed class PackageCache
     public string ManifestPath(string packageName, string version) =>
         SafeFileName.PathInside(ManifestsFolder, PackageFormat.ManifestFileName(packageName, version));
 
-    /// <summary>A fresh temporary name for a download of the bundle; unique per attempt.</summary>
-    public string NewTempPath(string fileName) => SafeFileName.PathInside(TempFolder, $"{fileName}.{Guid.NewGuid():N}.part");
+    /// <summary>
+    /// A fresh temporary name for a download of the file; unique per attempt. It starts with
+    /// the file's name (cut short, so that any name a manifest may give still makes a valid one).
+    /// </summary>
+    public string NewTempPath(string fileName)
+    {
+        const int suffixLength = 1 + 32 + 5; // "." + a GUID in 32 digits + ".part"
+        var stem = fileName.Length > SafeFileName.MaxLength - suffixLength ? fileName[..(SafeFileName.MaxLength - suffixLength)] : fileName;
+        return SafeFileName.PathInside(TempFolder, $"{stem}.{Guid.NewGuid():N}.part");
+    }
 
     /// <summary>
     /// Whether the bundle is in the cache with the manifest's size and hash, by the index and

@@ -42,10 +42,12 @@ public static class PlatformSettings
         return true;
     }
 
-    /// <summary>Moves the CDN base URL to "resourceUpdateUrl" when that is not empty.</summary>
+    /// <summary>Moves the CDN base URL to "resourceUpdateUrl" when that is not empty (a JSON null counts as missing).</summary>
     [LuaExposed]
     public static void UpdateData()
     {
+        // Get gives a null member as its JSON text "null", which is no URL.
+        if (jsonData is JsonObject obj && obj.TryGetPropertyValue("resourceUpdateUrl", out var member) && member is null) return;
         var url = Get("resourceUpdateUrl");
         if (!string.IsNullOrEmpty(url)) GameConst.CdnUrl = url;
     }

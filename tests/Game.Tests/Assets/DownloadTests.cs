@@ -82,6 +82,23 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
+    public void A_bundle_with_a_long_file_name_downloads_through_its_temporary_file()
+    {
+        // 80 characters: the file name ("{name}_{hash16}.bundle") is 104, within what a manifest allows.
+        var name = new string('s', 80);
+        using var served = ServedPackage.Start(editContent: c =>
+        {
+            var settings = Path.Combine(c, "build.json");
+            File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"name\": \"scripts\"", $"\"name\": \"{name}\""));
+        });
+        var package = NewHostPackage(served.BaseUrl());
+        var downloader = UpdateAndDownload(package);
+        Assert.True(downloader.Succeeded, downloader.Error);
+        Assert.Contains(served.BundleFile(name), CachedBundleFiles(package));
+        Assert.Empty(TempFiles(package));
+    }
+
+    [Fact]
     public void A_missing_file_reports_its_name_and_a_new_downloader_completes_once_it_is_back()
     {
         using var served = ServedPackage.Start();

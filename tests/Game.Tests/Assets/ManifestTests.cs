@@ -123,6 +123,20 @@ public sealed class ManifestTests : PackageTest, IDisposable
         Assert.Matches(@"Game\.version\?t=\d+ did not answer within 1 s", version.Error);
     }
 
+    [Fact]
+    public void The_version_request_keeps_its_time_out_for_the_version_file_and_its_signature_together()
+    {
+        Serve(ManifestWithFile("fine.bundle"));
+        // Each answer alone comes within the time-out; both together do not.
+        _services.Faults.Set("/content/win/1/Game.version", new Fault.Slow(TimeSpan.FromMilliseconds(800)));
+        _services.Faults.Set("/content/win/1/Game.version.sig", new Fault.Slow(TimeSpan.FromMilliseconds(800)));
+        var package = NewHostPackage(Url);
+        var version = Run(package.RequestPackageVersionAsync(true, 1), 10);
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Matches(@"Game\.version\.sig\?t=\d+ did not answer within 1 s", version.Error);
+        Assert.DoesNotContain("has no signature", version.Error);
+    }
+
     public override void Dispose()
     {
         Task.Run(() => _services.DisposeAsync().AsTask()).GetAwaiter().GetResult();

@@ -106,6 +106,7 @@ public sealed class PackerTests : IDisposable
     [InlineData("""{ "bundles": [ { "name": "a", "files": ["Res/**"] } ] }""", "no bundle holds the script pack")]
     [InlineData("""{ "bundles": [ { "name": "a", "scriptPack": true, "dependencies": ["nope"] } ] }""", "depends on \"nope\"")]
     [InlineData("""{ "bundles": [ { "name": "../a", "scriptPack": true } ] }""", "may hold only letters")]
+    [InlineData("""{ "bundles": [ { "name": "sssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssss", "scriptPack": true } ] }""", "too long")]
     [InlineData("""{ "platforms": ["amiga"], "bundles": [] }""", "\"amiga\" is not a platform")]
     [InlineData("""{ "bundles": [ }""", "is not valid JSON")]
     public void Bad_build_settings_stop_the_build_with_a_clear_message(string settings, string expected)

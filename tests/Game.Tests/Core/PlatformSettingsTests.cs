@@ -50,6 +50,9 @@ public sealed class PlatformSettingsTests : EngineTest
         Assert.Equal("http://mirror.test/game/", GameConst.CdnUrl);
         Assert.True(PlatformSettings.ParseData("{}"));
         Assert.Equal("http://mirror.test/game/", GameConst.CdnUrl);
+        // A null replacement is no replacement: the CDN must not become the text "null".
+        Assert.True(PlatformSettings.ParseData("{\"resourceUpdateUrl\": null}"));
+        Assert.Equal("http://mirror.test/game/", GameConst.CdnUrl);
     }
 
     [Fact]
