@@ -177,9 +177,11 @@ public sealed class WebRequest : IDisposable
         {
             return new(WebRequestResult.ConnectionError, code, Describe(e), [], headers);
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
+        catch (Exception e)
         {
-            // A header value the protocol does not allow, or a request the client refuses to make.
+            // A header value the protocol does not allow, a request the client refuses to make,
+            // or a body that cannot be decoded (a broken gzip stream). Caught whole: a request
+            // must end, or its routine would wait for it for ever.
             return new(WebRequestResult.OtherError, code, e.Message, [], headers);
         }
         finally

@@ -217,6 +217,14 @@ public sealed class GameHttpManagerTests : EngineTest
     }
 
     [Fact]
+    public void A_body_that_cannot_be_decoded_gives_status_1()
+    {
+        var answer = Run(cb => _manager.Get(_server.Url("badgzip"), 2, cb, null));
+        Assert.Equal(1, answer.Status);
+        Assert.False(string.IsNullOrEmpty(answer.Text));
+    }
+
+    [Fact]
     public void A_second_manager_destroys_its_own_object_and_the_first_stays_registered()
     {
         var second = new SceneObject("SecondHttpManager");
