@@ -52,6 +52,27 @@ public sealed class ErrorTests : LuaTest
     }
 
     [Fact]
+    public void A_callback_type_marked_to_raise_throws_the_lua_error_to_its_caller_instead_of_logging_it()
+    {
+        var probe = new Probe();
+        Env.SetGlobal("probe", probe);
+        Env.DoString("""
+            function deep() error('strict went wrong') end
+            probe.StrictFormat = function(s) if s == 'bad' then deep() end return s .. '!' end
+            """);
+        var error = Assert.Throws<LuaScriptException>(() => probe.RunStrictFormat("bad"));
+        Assert.EndsWith("strict went wrong", error.Message);
+        Assert.Contains("deep", error.LuaTraceback);
+        Assert.Empty(Logs.OfType(LogType.Error));
+        // The stack is left as it was: the same callback works at rest and inside a host call.
+        for (int i = 0; i < 100; i++) Assert.Throws<LuaScriptException>(() => probe.RunStrictFormat("bad"));
+        Assert.Equal("ok!", probe.RunStrictFormat("ok"));
+        Assert.Contains("strict went wrong", ErrorOf("probe:RunStrictFormat('bad')"));
+        Assert.Equal("in!", Eval("probe:RunStrictFormat('in')"));
+        Assert.Equal(3.0, Eval("P.Add(1, 2)"));
+    }
+
+    [Fact]
     public void A_destroyed_engine_object_is_nil_to_scripts_and_using_a_held_one_fails_clearly()
     {
         var o = new SceneObject("hero");

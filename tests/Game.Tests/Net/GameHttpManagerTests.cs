@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Scripting;
 using Game.Tests.Support;
 
 namespace Game.Tests.Net;
@@ -158,6 +159,26 @@ public sealed class GameHttpManagerTests : EngineTest
         var answer = Run(cb => _manager.Get(_server.Url("empty"), 2, cb, null));
         Assert.Equal(0, answer.Status);
         Assert.Single(Logs.OfType(LogType.Error));
+    }
+
+    [Fact]
+    public void A_lua_callback_that_raises_logs_one_failed_callback_line_with_the_lua_message()
+    {
+        using var lua = new LuaEnvironment();
+        lua.RegisterAssembly(typeof(GameHttpManager).Assembly);
+        lua.DoString($$"""
+            calls = 0
+            Game.GameHttpManager.Instance:Get('{{_server.Url("empty")}}', 2, function(obj, url, s, text)
+                calls = calls + 1
+                error('script broke')
+            end, nil)
+            """, "net");
+        FramesUntil(() => lua.GetGlobal("calls") is 1L, 5, "the raising callback");
+        Frames(2);
+        var entry = Assert.Single(Logs.Entries, e => e.Type == LogType.Error);
+        Assert.Equal("回调执行失败: [string \"net\"]:4: script broke", entry.Message);
+        Assert.Contains("stack traceback:", entry.Stack);
+        Assert.Equal(1L, lua.GetGlobal("calls"));
     }
 
     [Fact]
