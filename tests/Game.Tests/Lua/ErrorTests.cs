@@ -11,6 +11,8 @@ public sealed class ErrorTests : LuaTest
     [InlineData("P(1):Times(2^40)", "bad argument #1 to 'Times' (32-bit integer expected, got 1099511627776)")]
     [InlineData("P().Times(5, 1)", "calling 'Times' on bad self (Game.Tests.Lua.Probe expected, got number)")]
     [InlineData("P.JoinHeaders({1, 2})", "bad argument #1 to 'JoinHeaders' (table of string keys and string values expected, got table with a number key)")]
+    [InlineData("P.Join({'a', {}})", "bad argument #1 to 'Join' (table of strings expected, got table with a table at [2])")]
+    [InlineData("P.Join('a', 'b')", "bad argument #1 to 'Join' (table of strings expected, got string)")]
     [InlineData("P():Describe(true)", "no form of 'Describe' takes (boolean)")]
     [InlineData("P.Length(nil)", "'Length' got nil where it needs a value")]
     [InlineData("local x = P.Nothing", "Game.Tests.Lua.Probe has no member 'Nothing'")]

@@ -68,6 +68,10 @@ public sealed class Probe
     [LuaExposed] public static string JoinHeaders(Dictionary<string, string>? headers) =>
         headers is null ? "none" : string.Join(";", headers.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value));
 
+    [LuaExposed] public static string Join(params string[] parts) => string.Join("|", parts);
+
+    [LuaExposed] public static string Kinds(object?[] values) => string.Join(",", values.Select(v => v?.GetType().Name ?? "nil"));
+
     [LuaExposed] public static Dictionary<string, string> MakeHeaders() => new() { ["a"] = "1", ["b"] = "two" };
 
     [LuaExposed] public static int Length(byte[] bytes) => bytes.Length;
