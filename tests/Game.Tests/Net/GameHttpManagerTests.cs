@@ -219,6 +219,30 @@ public sealed class GameHttpManagerTests : EngineTest
         Assert.Equal(200, web.ResponseCode);
     }
 
+    [Fact]
+    public void A_script_builds_its_own_request_and_reads_it_after_SendWebRequest()
+    {
+        using var lua = new LuaEnvironment();
+        lua.RegisterAssembly(typeof(GameHttpManager).Assembly);
+        lua.DoString($$"""
+            local web = Engine.WebRequest('{{_server.Url("echo")}}', 'PUT')
+            web.Body = 'payload'
+            web.TimeoutSeconds = 2
+            web:SetHeader('X-Trace', '7')
+            Game.GameHttpManager.Instance:SendWebRequest(web, function(obj, url, s, text)
+                status, body, code, ok = s, text, web.ResponseCode, web.Result == Engine.WebRequestResult.Success
+            end, nil)
+            """);
+        FramesUntil(() => lua.GetGlobal("status") is not null, 5, "the script's request");
+        Assert.Equal(0L, lua.GetGlobal("status"));
+        Assert.Equal(200L, lua.GetGlobal("code"));
+        Assert.Equal(true, lua.GetGlobal("ok"));
+        var echo = EchoServer.Parse((string)lua.GetGlobal("body")!);
+        Assert.Equal("PUT", echo.GetProperty("method").GetString());
+        Assert.Equal("payload", echo.GetProperty("body").GetString());
+        Assert.Equal("7", echo.GetProperty("headers").GetProperty("X-Trace").GetString());
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/file")]
