@@ -196,6 +196,9 @@ public sealed class WebRequest : IDisposable
         if (Body is not null) message.Content = new ByteArrayContent(Body);
         foreach (var (name, value) in _headers)
         {
+            // Added without validation, a line break would start a header of the value's choosing.
+            if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+                throw new FormatException($"The value of the header \"{name}\" holds a line break or NUL.");
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             // Content headers (Content-Type and the like) belong to the body; a request
             // without one gets an empty body to carry them.

@@ -132,6 +132,16 @@ public sealed class GameHttpManagerTests : EngineTest
     }
 
     [Fact]
+    public void A_header_value_with_a_line_break_is_refused_with_status_1_and_nothing_is_sent()
+    {
+        var headers = new Dictionary<string, string> { ["signature"] = "abc\r\nX-Injected: 1" };
+        var answer = Run(cb => _manager.Post(_server.Url("echo"), "x", 2, cb, null, headers));
+        Assert.Equal(1, answer.Status);
+        Assert.Contains("signature", answer.Text);
+        Assert.Equal(0, _server.HitsOf("/echo"));
+    }
+
+    [Fact]
     public void Post_with_a_null_header_dictionary_is_the_form_post()
     {
         var answer = Run(cb => _manager.Post(_server.Url("echo"), "x", 2, cb, null, null));
