@@ -230,6 +230,39 @@ public sealed class GameHttpManagerTests : EngineTest
     }
 
     [Fact]
+    public void A_script_picks_the_post_form_by_its_arguments_and_a_table_is_the_header_dictionary()
+    {
+        using var lua = new LuaEnvironment();
+        lua.RegisterAssembly(typeof(GameHttpManager).Assembly);
+        lua.DoString($$"""
+            answers = {}
+            local m = Game.GameHttpManager.Instance
+            local function keep(obj, url, s, text) answers[obj] = text end
+            m:Post('{{_server.Url("echo")}}', 'a=1', 2, keep, 'form')
+            m:Post('{{_server.Url("echo")}}', 'a=1', 2, keep, 'headers', {signature = 'abc', version = 2})
+            """);
+        FramesUntil(() => Count() == 2, 5, "both posts");
+        var form = EchoServer.Parse(Answer("form"));
+        Assert.Equal("application/x-www-form-urlencoded", form.GetProperty("contentType").GetString());
+        var withHeaders = EchoServer.Parse(Answer("headers"));
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, withHeaders.GetProperty("contentType").ValueKind);
+        Assert.Equal("abc", withHeaders.GetProperty("headers").GetProperty("signature").GetString());
+        Assert.Equal("2", withHeaders.GetProperty("headers").GetProperty("version").GetString());
+
+        long Count()
+        {
+            lua.DoString("local n = 0 for _ in pairs(answers) do n = n + 1 end __n = n");
+            return (long)lua.GetGlobal("__n")!;
+        }
+
+        string Answer(string key)
+        {
+            lua.DoString($"__a = answers['{key}']");
+            return (string)lua.GetGlobal("__a")!;
+        }
+    }
+
+    [Fact]
     public void A_script_builds_its_own_request_and_reads_it_after_SendWebRequest()
     {
         using var lua = new LuaEnvironment();
