@@ -11,6 +11,8 @@ internal static class EngineLibrary
         typeof(AudioClip), typeof(AudioSource), typeof(AudioListener),
         typeof(KeyCode), typeof(ScreenImage), typeof(ScreenText),
         typeof(Tweens), typeof(Tween), typeof(Sequence), typeof(Ease), typeof(LoopType), typeof(Eases),
+        // Scripts build the request objects they hand to GameHttpManager.SendWebRequest.
+        typeof(WebRequest), typeof(WebRequestResult),
     ];
 
     public static void RegisterInto(LuaEnvironment env)

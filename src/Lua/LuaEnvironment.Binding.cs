@@ -250,7 +250,7 @@ public sealed unsafe partial class LuaEnvironment
         return reference;
     }
 
-    static LuaScriptException ErrorAt(IntPtr L, int index)
+    internal static LuaScriptException ErrorAt(IntPtr L, int index)
     {
         var (message, traceback) = SplitTraceback(LuaApi.lua_type(L, index) == LuaApi.TString ? LuaMarshal.ReadString(L, index)! : "(error object is not a string)");
         return new LuaScriptException(message, traceback);

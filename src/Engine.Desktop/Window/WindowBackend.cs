@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Desktop.Imaging;
+using Engine.Desktop.Platform;
 using Engine.Desktop.Rendering;
 using Engine.Desktop.Text;
 using Raylib_cs;
@@ -49,6 +50,8 @@ internal sealed class WindowBackend : IFrameBackend
             Raylib.CloseWindow();
             throw;
         }
+        // Copied text goes to the desktop's clipboard while the window is open.
+        Clipboard.Backend = new RaylibClipboard();
         // Raised wherever the game sets the rate; a change from another thread is picked up next frame.
         _onTargetFrameRateChanged = _ => { if (MainThread.IsMainThread) ApplyPacing(); };
         Application.TargetFrameRateChanged += _onTargetFrameRateChanged;
@@ -142,6 +145,7 @@ internal sealed class WindowBackend : IFrameBackend
         if (_closed) return;
         _closed = true;
         Application.TargetFrameRateChanged -= _onTargetFrameRateChanged;
+        if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = new InMemoryClipboard();
         _textures.Dispose();
         _font.Dispose();
         Raylib.CloseWindow();

@@ -177,9 +177,11 @@ public sealed class WebRequest : IDisposable
         {
             return new(WebRequestResult.ConnectionError, code, Describe(e), [], headers);
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
+        catch (Exception e)
         {
-            // A header value the protocol does not allow, or a request the client refuses to make.
+            // A header value the protocol does not allow, a request the client refuses to make,
+            // or a body that cannot be decoded (a broken gzip stream). Caught whole: a request
+            // must end, or its routine would wait for it for ever.
             return new(WebRequestResult.OtherError, code, e.Message, [], headers);
         }
         finally
@@ -194,6 +196,9 @@ public sealed class WebRequest : IDisposable
         if (Body is not null) message.Content = new ByteArrayContent(Body);
         foreach (var (name, value) in _headers)
         {
+            // Added without validation, a line break would start a header of the value's choosing.
+            if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+                throw new FormatException($"The value of the header \"{name}\" holds a line break or NUL.");
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             // Content headers (Content-Type and the like) belong to the body; a request
             // without one gets an empty body to carry them.

@@ -18,11 +18,6 @@ public sealed class Util
 
     static Util() => EngineRuntime.ResetHooks += static () => _MainCamera = null;
 
-    /// <summary>
-    /// The asset handles' clean-up that <see cref="ClearMemory"/> runs after the engine's own.
-    /// It belongs to the asset loading tools, which plug it in here.
-    /// </summary>
-
     public static string PlatformName => "android";
 
     /// <summary>The camera of the scene object "Main Camera", found once and kept until it is destroyed.</summary>

@@ -141,7 +141,8 @@ public sealed class GameHttpManager : Component
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("回调执行失败: {0}", e.Message));
+            var stack = e is LuaScriptException lua ? lua.LuaTraceback : e.StackTrace ?? "";
+            Log.Write(LogType.Error, string.Format("回调执行失败: {0}", e.Message), stack);
         }
     }
 }

@@ -66,8 +66,11 @@ internal sealed class CallbackRegistry(LuaEnvironment env)
 
         var call = new List<Expression>();
         var pushes = args.Select(a => Conversions.Push(a.Type, envField, L, a)).ToList();
-        var invoked = Expression.Assign(called, Expression.Call(callback, nameof(LuaCallback.Invoke), null,
-            L, handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
+        var invoked = delegateType.IsDefined(typeof(LuaCallbackRaisesAttribute), false)
+            ? Expression.Assign(called, Expression.Call(callback, nameof(LuaCallback.InvokeOrRaise), null,
+                L, handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0), top))
+            : Expression.Assign(called, Expression.Call(callback, nameof(LuaCallback.Invoke), null,
+                L, handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
         if (args.All(a => Conversions.PushCannotThrow(a.Type)))
         {
             call.AddRange(pushes);

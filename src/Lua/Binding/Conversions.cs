@@ -51,6 +51,8 @@ internal static class Conversions
         int kind = ValueKinds.IndexOf(t);
         if (kind >= 0) return Expression.Call(Method("Read" + ValueKinds.Names[kind]), L, index);
         if (IsStringDictionary(t)) return Expression.Convert(Expression.Call(Method(nameof(LuaMarshal.ReadStringDictionary)), L, index), t);
+        if (t == typeof(string[])) return Expression.Call(Method(nameof(LuaMarshal.ReadStringArray)), env, L, index);
+        if (t == typeof(object[])) return Expression.Call(Method(nameof(LuaMarshal.ReadObjectArray)), env, L, index);
         if (t == typeof(Type)) return Expression.Call(Method(nameof(LuaMarshal.ReadType)), env, L, index);
         if (t == typeof(object)) return Expression.Call(Method(nameof(LuaMarshal.ReadAny)), env, L, index);
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
@@ -121,6 +123,9 @@ internal static class Conversions
         return true; // classes, delegates and types push as host objects or their Lua values
     }
 
+    /// <summary>Arrays that a script passes as a sequence table ({a, b}): of strings, or of any values.</summary>
+    public static bool ReadsFromTable(Type t) => t == typeof(string[]) || t == typeof(object[]);
+
     /// <summary>Whether reading a Lua value as this type can never throw (anything is a boolean or an object).</summary>
     public static bool ReadCannotThrow(Type t) => t == typeof(bool) || t == typeof(object);
 
@@ -158,7 +163,7 @@ internal static class Conversions
                 return t == typeof(byte[]) ? 1 : 0;
             case 5:
                 if (t == typeof(Type)) return typeTable is not null ? 2 : 0;
-                if (IsStringDictionary(t)) return 2;
+                if (IsStringDictionary(t) || ReadsFromTable(t)) return 2;
                 return ValueKinds.IndexOf(t) >= 0 ? 1 : 0;
             case 6:
                 return typeof(Delegate).IsAssignableFrom(t) ? 2 : 0;

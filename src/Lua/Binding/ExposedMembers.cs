@@ -108,7 +108,8 @@ internal sealed class ExposedMembers
         foreach (var p in m.GetParameters())
         {
             var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
-            if (!Conversions.CanCross(t) || p.GetCustomAttribute<ParamArrayAttribute>() is not null)
+            // A params array reaches scripts as one table argument, so only arrays read from a table.
+            if (!Conversions.CanCross(t) || (p.GetCustomAttribute<ParamArrayAttribute>() is not null && !Conversions.ReadsFromTable(t)))
                 throw new NotSupportedException($"{m.DeclaringType!.Name}.{m.Name}: parameter {p.Name} cannot cross to Lua.");
         }
         if (m is MethodInfo mi && mi.ReturnType != typeof(void) && !Conversions.CanCross(mi.ReturnType))

@@ -5,7 +5,8 @@ namespace Engine.Scripting.Binding;
 /// <summary>
 /// The Lua function behind a typed host delegate. The delegate's compiled body pushes its
 /// arguments between <see cref="Begin"/> and <see cref="Invoke"/>; a Lua error is logged with its
-/// traceback and the delegate returns the default value. When the delegate is collected, the
+/// traceback and the delegate returns the default value (or, for a callback type marked
+/// <see cref="LuaCallbackRaisesAttribute"/>, thrown to the caller). When the delegate is collected, the
 /// finaliser hands the function's reference back to the environment, whose tick releases it.
 /// </summary>
 internal sealed class LuaCallback
@@ -52,6 +53,18 @@ internal sealed class LuaCallback
         if (LuaApi.PCall(L, argumentCount, resultCount, handler) == LuaApi.Ok) return true;
         Env.LogScriptError(L, -1, "callback");
         return false;
+    }
+
+    /// <summary>
+    /// Like <see cref="Invoke"/> for callback types marked <see cref="LuaCallbackRaisesAttribute"/>:
+    /// a Lua error is not logged but thrown to the caller, after the stack is back at <paramref name="top"/>.
+    /// </summary>
+    public bool InvokeOrRaise(IntPtr L, int handler, int argumentCount, int resultCount, int top)
+    {
+        if (LuaApi.PCall(L, argumentCount, resultCount, handler) == LuaApi.Ok) return true;
+        var error = LuaEnvironment.ErrorAt(L, -1);
+        End(L, top);
+        throw error;
     }
 
     public void End(IntPtr L, int top) => LuaApi.lua_settop_pushed(L, top);

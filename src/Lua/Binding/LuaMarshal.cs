@@ -296,6 +296,47 @@ internal static unsafe class LuaMarshal
         return result;
     }
 
+    /// <summary>A sequence table (items 1 to #t) as a string array, numbers as their text; nil gives null.</summary>
+    public static string[]? ReadStringArray(LuaEnvironment env, IntPtr L, int i)
+    {
+        int type = LuaApi.lua_type(L, i);
+        if (type <= LuaApi.TNil) return null;
+        if (type == LuaApi.TUserData) return ReadObject<string[]>(env, L, i);
+        if (type != LuaApi.TTable) throw Mismatch(L, i, "table of strings");
+        int abs = LuaApi.lua_absindex(L, i);
+        var result = new string[checked((int)LuaApi.lua_rawlen(L, abs))];
+        for (int k = 0; k < result.Length; k++)
+        {
+            int itemType = LuaApi.lua_rawgeti(L, abs, k + 1);
+            if (itemType != LuaApi.TString && itemType != LuaApi.TNumber)
+            {
+                LuaApi.Pop(L, 1);
+                throw new LuaArgumentException(i, "table of strings", $"table with a {LuaApi.TypeName(itemType)} at [{k + 1}]");
+            }
+            result[k] = ReadString(L, -1)!;
+            LuaApi.Pop(L, 1);
+        }
+        return result;
+    }
+
+    /// <summary>A sequence table (items 1 to #t) as an array of values converted like <see cref="ReadAny"/>; nil gives null.</summary>
+    public static object?[]? ReadObjectArray(LuaEnvironment env, IntPtr L, int i)
+    {
+        int type = LuaApi.lua_type(L, i);
+        if (type <= LuaApi.TNil) return null;
+        if (type == LuaApi.TUserData) return ReadObject<object?[]>(env, L, i);
+        if (type != LuaApi.TTable) throw Mismatch(L, i, "table");
+        int abs = LuaApi.lua_absindex(L, i);
+        var result = new object?[checked((int)LuaApi.lua_rawlen(L, abs))];
+        for (int k = 0; k < result.Length; k++)
+        {
+            LuaApi.lua_rawgeti(L, abs, k + 1);
+            result[k] = ReadAny(env, L, -1);
+            LuaApi.Pop(L, 1);
+        }
+        return result;
+    }
+
     public static void PushStringDictionary(IntPtr L, IEnumerable<KeyValuePair<string, string>>? pairs)
     {
         if (pairs is null)

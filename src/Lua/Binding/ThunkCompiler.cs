@@ -58,7 +58,8 @@ internal static class ThunkCompiler
             var index = Expression.Constant(firstArgument + luaParameters.Count);
             luaParameters.Add(type);
             Expression read = Conversions.Read(type, Env, L, index);
-            if (p.HasDefaultValue || p.IsOptional)
+            bool isParams = p.GetCustomAttribute<ParamArrayAttribute>() is not null;
+            if (p.HasDefaultValue || p.IsOptional || isParams)
             {
                 if (argc is null)
                 {
@@ -66,7 +67,9 @@ internal static class ThunkCompiler
                     variables.Add(argc);
                     body.Insert(0, Expression.Assign(argc, Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ArgumentCount), null, L)));
                 }
-                read = Expression.Condition(Expression.GreaterThanOrEqual(argc, index), read, DefaultOf(p, type));
+                // A params array left out is an empty one, as in C#.
+                var absent = isParams ? Expression.NewArrayBounds(type.GetElementType()!, Expression.Constant(0)) : DefaultOf(p, type);
+                read = Expression.Condition(Expression.GreaterThanOrEqual(argc, index), read, absent);
             }
             else
             {

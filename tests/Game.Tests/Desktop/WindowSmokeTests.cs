@@ -124,6 +124,29 @@ public sealed class WindowSmokeTests : EngineTest
         Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), new Pixels(w, h, rgba).At(160, 100), Close);
     }
 
+    sealed class CopyOnFirstFrame : Component
+    {
+        public string? OnDesktop;
+
+        protected internal override void OnUpdate()
+        {
+            if (Time.FrameCount != 1) return;
+            Game.Util.CopyToShear("邀请码 ABC123");
+            OnDesktop = Raylib_cs.Raylib.GetClipboardText_();
+        }
+    }
+
+    [Fact]
+    public void Copied_text_reaches_the_desktop_clipboard_while_the_window_is_open()
+    {
+        RequireDisplay();
+        CopyOnFirstFrame? copier = null;
+        DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, MaxFrames = 2 }, () =>
+            copier = new SceneObject("copier").AddComponent<CopyOnFirstFrame>());
+        Assert.Equal("邀请码 ABC123", copier!.OnDesktop);
+        Assert.IsType<InMemoryClipboard>(Clipboard.Backend);
+    }
+
     sealed class QuitOnSecondFrame : Component
     {
         protected internal override void OnUpdate()

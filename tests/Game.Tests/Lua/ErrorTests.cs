@@ -11,6 +11,8 @@ public sealed class ErrorTests : LuaTest
     [InlineData("P(1):Times(2^40)", "bad argument #1 to 'Times' (32-bit integer expected, got 1099511627776)")]
     [InlineData("P().Times(5, 1)", "calling 'Times' on bad self (Game.Tests.Lua.Probe expected, got number)")]
     [InlineData("P.JoinHeaders({1, 2})", "bad argument #1 to 'JoinHeaders' (table of string keys and string values expected, got table with a number key)")]
+    [InlineData("P.Join({'a', {}})", "bad argument #1 to 'Join' (table of strings expected, got table with a table at [2])")]
+    [InlineData("P.Join('a', 'b')", "bad argument #1 to 'Join' (table of strings expected, got string)")]
     [InlineData("P():Describe(true)", "no form of 'Describe' takes (boolean)")]
     [InlineData("P.Length(nil)", "'Length' got nil where it needs a value")]
     [InlineData("local x = P.Nothing", "Game.Tests.Lua.Probe has no member 'Nothing'")]
@@ -48,6 +50,27 @@ public sealed class ErrorTests : LuaTest
         Assert.Contains("stack traceback:", entry.Stack);
         Assert.Contains("deep", entry.Stack);
         Assert.True(Logs.Contains("no format"));
+        Assert.Equal(3.0, Eval("P.Add(1, 2)"));
+    }
+
+    [Fact]
+    public void A_callback_type_marked_to_raise_throws_the_lua_error_to_its_caller_instead_of_logging_it()
+    {
+        var probe = new Probe();
+        Env.SetGlobal("probe", probe);
+        Env.DoString("""
+            function deep() error('strict went wrong') end
+            probe.StrictFormat = function(s) if s == 'bad' then deep() end return s .. '!' end
+            """);
+        var error = Assert.Throws<LuaScriptException>(() => probe.RunStrictFormat("bad"));
+        Assert.EndsWith("strict went wrong", error.Message);
+        Assert.Contains("deep", error.LuaTraceback);
+        Assert.Empty(Logs.OfType(LogType.Error));
+        // The stack is left as it was: the same callback works at rest and inside a host call.
+        for (int i = 0; i < 100; i++) Assert.Throws<LuaScriptException>(() => probe.RunStrictFormat("bad"));
+        Assert.Equal("ok!", probe.RunStrictFormat("ok"));
+        Assert.Contains("strict went wrong", ErrorOf("probe:RunStrictFormat('bad')"));
+        Assert.Equal("in!", Eval("probe:RunStrictFormat('in')"));
         Assert.Equal(3.0, Eval("P.Add(1, 2)"));
     }
 

@@ -16,6 +16,9 @@ public delegate void CountCallback(int count, Probe probe);
 
 public delegate string Formatter(string text);
 
+[LuaCallbackRaises]
+public delegate string RaisingFormatter(string text);
+
 public sealed class Probe
 {
     [LuaExposed] public int Number;
@@ -29,6 +32,7 @@ public sealed class Probe
     [LuaExposed] public Quaternion Turn { get; set; } = Quaternion.Identity;
     [LuaExposed] public CountCallback? OnCount;
     [LuaExposed] public Formatter? Format;
+    [LuaExposed] public RaisingFormatter? StrictFormat;
     [LuaExposed] public object? Token;
     [LuaExposed] public Probe? Other;
 
@@ -64,6 +68,10 @@ public sealed class Probe
     [LuaExposed] public static string JoinHeaders(Dictionary<string, string>? headers) =>
         headers is null ? "none" : string.Join(";", headers.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value));
 
+    [LuaExposed] public static string Join(params string[] parts) => string.Join("|", parts);
+
+    [LuaExposed] public static string Kinds(object?[] values) => string.Join(",", values.Select(v => v?.GetType().Name ?? "nil"));
+
     [LuaExposed] public static Dictionary<string, string> MakeHeaders() => new() { ["a"] = "1", ["b"] = "two" };
 
     [LuaExposed] public static int Length(byte[] bytes) => bytes.Length;
@@ -77,6 +85,8 @@ public sealed class Probe
     [LuaExposed] public void Fire(int count) => OnCount?.Invoke(count, this);
 
     [LuaExposed] public string RunFormat(string text) => Format is null ? "no formatter" : Format(text);
+
+    [LuaExposed] public string RunStrictFormat(string text) => StrictFormat!(text);
 
     [LuaExposed] public static void Invoke(Action action) => action();
 

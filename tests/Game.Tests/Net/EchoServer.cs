@@ -13,7 +13,8 @@ namespace Game.Tests.Net;
 /// <summary>
 /// A loopback HTTP server for the HTTP manager's tests: "/empty" answers 200 with no body,
 /// "/status/{code}" answers that code with a body that must never reach a callback, "/echo"
-/// answers with what it received, "/hang" never answers. It counts the requests per path.
+/// answers with what it received, "/badgzip" answers 200 with a body that claims to be gzip
+/// and is not, "/hang" never answers. It counts the requests per path.
 /// </summary>
 public sealed class EchoServer : IAsyncDisposable
 {
@@ -67,6 +68,11 @@ public sealed class EchoServer : IAsyncDisposable
                 bodyBytes = Convert.ToHexString(Encoding.UTF8.GetBytes(body)),
             };
             await context.Response.WriteAsJsonAsync(answer);
+        });
+        app.MapGet("/badgzip", async (HttpContext context) =>
+        {
+            context.Response.Headers.ContentEncoding = "gzip";
+            await context.Response.Body.WriteAsync(Encoding.ASCII.GetBytes("this is not gzip data at all"));
         });
         app.MapGet("/hang", async (HttpContext context) =>
         {

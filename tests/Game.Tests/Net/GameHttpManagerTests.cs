@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Scripting;
 using Game.Tests.Support;
 
 namespace Game.Tests.Net;
@@ -131,6 +132,16 @@ public sealed class GameHttpManagerTests : EngineTest
     }
 
     [Fact]
+    public void A_header_value_with_a_line_break_is_refused_with_status_1_and_nothing_is_sent()
+    {
+        var headers = new Dictionary<string, string> { ["signature"] = "abc\r\nX-Injected: 1" };
+        var answer = Run(cb => _manager.Post(_server.Url("echo"), "x", 2, cb, null, headers));
+        Assert.Equal(1, answer.Status);
+        Assert.Contains("signature", answer.Text);
+        Assert.Equal(0, _server.HitsOf("/echo"));
+    }
+
+    [Fact]
     public void Post_with_a_null_header_dictionary_is_the_form_post()
     {
         var answer = Run(cb => _manager.Post(_server.Url("echo"), "x", 2, cb, null, null));
@@ -158,6 +169,26 @@ public sealed class GameHttpManagerTests : EngineTest
         var answer = Run(cb => _manager.Get(_server.Url("empty"), 2, cb, null));
         Assert.Equal(0, answer.Status);
         Assert.Single(Logs.OfType(LogType.Error));
+    }
+
+    [Fact]
+    public void A_lua_callback_that_raises_logs_one_failed_callback_line_with_the_lua_message()
+    {
+        using var lua = new LuaEnvironment();
+        lua.RegisterAssembly(typeof(GameHttpManager).Assembly);
+        lua.DoString($$"""
+            calls = 0
+            Game.GameHttpManager.Instance:Get('{{_server.Url("empty")}}', 2, function(obj, url, s, text)
+                calls = calls + 1
+                error('script broke')
+            end, nil)
+            """, "net");
+        FramesUntil(() => lua.GetGlobal("calls") is 1L, 5, "the raising callback");
+        Frames(2);
+        var entry = Assert.Single(Logs.Entries, e => e.Type == LogType.Error);
+        Assert.Equal("回调执行失败: [string \"net\"]:4: script broke", entry.Message);
+        Assert.Contains("stack traceback:", entry.Stack);
+        Assert.Equal(1L, lua.GetGlobal("calls"));
     }
 
     [Fact]
@@ -198,6 +229,63 @@ public sealed class GameHttpManagerTests : EngineTest
         Assert.Equal(200, web.ResponseCode);
     }
 
+    [Fact]
+    public void A_script_picks_the_post_form_by_its_arguments_and_a_table_is_the_header_dictionary()
+    {
+        using var lua = new LuaEnvironment();
+        lua.RegisterAssembly(typeof(GameHttpManager).Assembly);
+        lua.DoString($$"""
+            answers = {}
+            local m = Game.GameHttpManager.Instance
+            local function keep(obj, url, s, text) answers[obj] = text end
+            m:Post('{{_server.Url("echo")}}', 'a=1', 2, keep, 'form')
+            m:Post('{{_server.Url("echo")}}', 'a=1', 2, keep, 'headers', {signature = 'abc', version = 2})
+            """);
+        FramesUntil(() => Count() == 2, 5, "both posts");
+        var form = EchoServer.Parse(Answer("form"));
+        Assert.Equal("application/x-www-form-urlencoded", form.GetProperty("contentType").GetString());
+        var withHeaders = EchoServer.Parse(Answer("headers"));
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, withHeaders.GetProperty("contentType").ValueKind);
+        Assert.Equal("abc", withHeaders.GetProperty("headers").GetProperty("signature").GetString());
+        Assert.Equal("2", withHeaders.GetProperty("headers").GetProperty("version").GetString());
+
+        long Count()
+        {
+            lua.DoString("local n = 0 for _ in pairs(answers) do n = n + 1 end __n = n");
+            return (long)lua.GetGlobal("__n")!;
+        }
+
+        string Answer(string key)
+        {
+            lua.DoString($"__a = answers['{key}']");
+            return (string)lua.GetGlobal("__a")!;
+        }
+    }
+
+    [Fact]
+    public void A_script_builds_its_own_request_and_reads_it_after_SendWebRequest()
+    {
+        using var lua = new LuaEnvironment();
+        lua.RegisterAssembly(typeof(GameHttpManager).Assembly);
+        lua.DoString($$"""
+            local web = Engine.WebRequest('{{_server.Url("echo")}}', 'PUT')
+            web.Body = 'payload'
+            web.TimeoutSeconds = 2
+            web:SetHeader('X-Trace', '7')
+            Game.GameHttpManager.Instance:SendWebRequest(web, function(obj, url, s, text)
+                status, body, code, ok = s, text, web.ResponseCode, web.Result == Engine.WebRequestResult.Success
+            end, nil)
+            """);
+        FramesUntil(() => lua.GetGlobal("status") is not null, 5, "the script's request");
+        Assert.Equal(0L, lua.GetGlobal("status"));
+        Assert.Equal(200L, lua.GetGlobal("code"));
+        Assert.Equal(true, lua.GetGlobal("ok"));
+        var echo = EchoServer.Parse((string)lua.GetGlobal("body")!);
+        Assert.Equal("PUT", echo.GetProperty("method").GetString());
+        Assert.Equal("payload", echo.GetProperty("body").GetString());
+        Assert.Equal("7", echo.GetProperty("headers").GetProperty("X-Trace").GetString());
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/file")]
@@ -214,6 +302,14 @@ public sealed class GameHttpManagerTests : EngineTest
         var web = new WebRequest(_server.Url("echo"), "POST") { Body = new byte[4096], MaxResponseBytes = 100 };
         var answer = Run(cb => _manager.SendWebRequest(web, cb, null));
         Assert.Equal(1, answer.Status);
+    }
+
+    [Fact]
+    public void A_body_that_cannot_be_decoded_gives_status_1()
+    {
+        var answer = Run(cb => _manager.Get(_server.Url("badgzip"), 2, cb, null));
+        Assert.Equal(1, answer.Status);
+        Assert.False(string.IsNullOrEmpty(answer.Text));
     }
 
     [Fact]

@@ -38,6 +38,9 @@ public sealed class HostApiFromLuaTests : HostTest
         Assert.Equal(8L, Eval("#Game.GameUtils.GenerateRandomString(8)"));
         Assert.Equal("678", Eval("Game.Util.Uid('12_345_678')"));
         Assert.Equal("android", Eval("Game.Util.PlatformName"));
+        Assert.Equal("a/b/c/d", Eval("Game.Util.PathCombine({'a', 'b\\\\c', 'd'})"));
+        Assert.Contains("at least one part", ErrorOf("Game.Util.PathCombine({})"));
+        Assert.Equal(true, Eval("Game.Util.CallMethod('m', 'f') == nil and Game.Util.CallMethod('m', 'f', {1, 'x'}) == nil"));
     }
 
     [Fact]
