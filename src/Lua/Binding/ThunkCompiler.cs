@@ -39,7 +39,6 @@ internal static class ThunkCompiler
             body.Add(Expression.Call(typeof(TypeArgumentCheck), nameof(TypeArgumentCheck.Require), null, Env, L,
                 Expression.Constant(selfOffset + 1 + t), Expression.Constant(typeArguments[t], typeof(Type))));
 
-        ParameterExpression? argc = null;
         var luaParameters = new List<Type>();
         int required = 0;
         var callArgs = new List<Expression>();
@@ -60,13 +59,11 @@ internal static class ThunkCompiler
             Expression read = Conversions.Read(type, Env, L, index);
             if (p.HasDefaultValue || p.IsOptional)
             {
-                if (argc is null)
-                {
-                    argc = Expression.Variable(typeof(int), "argc");
-                    variables.Add(argc);
-                    body.Insert(0, Expression.Assign(argc, Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ArgumentCount), null, L)));
-                }
-                read = Expression.Condition(Expression.GreaterThanOrEqual(argc, index), read, DefaultOf(p, type));
+                // Left out: the default (a slot past the top reads as no value). nil too, where
+                // the type cannot take nil (a bool takes it as false, a class as null).
+                bool nilIsLeftOut = type.IsValueType && type != typeof(bool) && Nullable.GetUnderlyingType(type) is null;
+                var leftOut = nilIsLeftOut ? nameof(LuaMarshal.IsNil) : nameof(LuaMarshal.IsNone);
+                read = Expression.Condition(Expression.Call(typeof(LuaMarshal), leftOut, null, L, index), DefaultOf(p, type), read);
             }
             else
             {
@@ -113,6 +110,7 @@ internal static class ThunkCompiler
         {
             Thunk = thunk,
             SelfOffset = selfOffset,
+            SelfType = instance ? method.DeclaringType : null,
             TypeArguments = typeArguments,
             Parameters = luaParameters.ToArray(),
             Required = required,
