@@ -22,7 +22,7 @@ public sealed unsafe partial class LuaEnvironment
     internal CallbackRegistry Callbacks { get; }
     internal TypeRegistry Types { get; } = new();
     internal readonly int[] ValueMetatables = new int[ValueKinds.Count];
-    internal int HandlerRef, ConstructorRef;
+    internal int HandlerRef, LookupRef, AssignRef;
 
     void InstallBinding()
     {
@@ -50,13 +50,16 @@ public sealed unsafe partial class LuaEnvironment
         LuaApi.lua_getfield(L, -1, "traceback");
         LuaApi.lua_rotate(L, -2, -1);
         LuaApi.Pop(L, 1);
-        if (LuaApi.PCall(L, 4, 1, 0) != LuaApi.Ok) throw ErrorAt(L, -1);
+        LuaApi.lua_getglobal(L, "select");
+        if (LuaApi.PCall(L, 5, 1, 0) != LuaApi.Ok) throw ErrorAt(L, -1);
         LuaApi.lua_getfield(L, -1, "errorBox");
         LuaApi.lua_setfield(L, LuaApi.RegistryIndex, HostError.MetatableKey);
         LuaApi.lua_getfield(L, -1, "handler");
         HandlerRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
-        LuaApi.lua_getfield(L, -1, "constructor");
-        ConstructorRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        LuaApi.lua_getfield(L, -1, "lookup");
+        LookupRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        LuaApi.lua_getfield(L, -1, "assign");
+        AssignRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         LuaApi.lua_settop(L, 0);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, HandlerRef);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Objects.CacheRef);
@@ -119,14 +122,12 @@ public sealed unsafe partial class LuaEnvironment
             var functions = typeof(LuaEnvironment).Assembly.GetType("Engine.Scripting.Values." + ValueKinds.Names[k] + "Functions", throwOnError: true)!;
             _binder.BuildTypeTable(ValueKinds.Types[k], "Engine." + ValueKinds.Names[k], functions);
             int table = LuaApi.lua_gettop(L);
-            // Engine.Vector3(1, 2, 3) calls New.
+            // Engine.Vector3(1, 2, 3) calls New, under the type's name for error messages.
             LuaApi.lua_getmetatable(L, table);
-            CallPrelude(ConstructorRef, () =>
-            {
-                LuaMarshal.PushString(L, "New");
-                LuaApi.lua_rawget(L, table);
-                return 1;
-            });
+            var news = ExposedMembers.Of(functions).StaticMethods["New"].Select(m => ThunkCompiler.Method(m, [])).ToArray();
+            string typeName = "Engine." + ValueKinds.Names[k];
+            LuaApi.lua_pushinteger(L, AddHostFunction(news.Length == 1 ? news[0].Thunk : Overloads.Dispatcher(news, typeName), typeName, 0));
+            LuaApi.lua_pushcclosure(L, &ValueConstruct, 1);
             LuaApi.lua_setfield(L, -2, "__call");
             LuaApi.lua_settop(L, table);
 
@@ -137,6 +138,8 @@ public sealed unsafe partial class LuaEnvironment
             LuaApi.lua_setfield(L, mt, "__index");
             PushHostFunction(ValueNewIndex, "__newindex", 1);
             LuaApi.lua_setfield(L, mt, "__newindex");
+            LuaApi.lua_pushcclosure(L, &ValueEquals, 0);
+            LuaApi.lua_setfield(L, mt, "__eq");
             foreach (var (meta, function) in s_operators)
             {
                 LuaMarshal.PushString(L, function);
@@ -153,7 +156,7 @@ public sealed unsafe partial class LuaEnvironment
     static readonly (string Meta, string Function)[] s_operators =
     [
         ("__add", "Add"), ("__sub", "Sub"), ("__mul", "Mul"), ("__div", "Div"), ("__unm", "Neg"),
-        ("__eq", "Equals"), ("__tostring", "ToString"),
+        ("__tostring", "ToString"),
     ];
 
     /// <summary>v.x of a vector or colour value, else its type's function of that name. Never fails.</summary>
@@ -182,6 +185,38 @@ public sealed unsafe partial class LuaEnvironment
         return 1;
     }
 
+    /// <summary>
+    /// The call of a value type's table: drops the table and runs New (the first upvalue is its
+    /// slot) directly, so a failure points at the script's line.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ValueConstruct(IntPtr L)
+    {
+        LuaApi.Remove(L, 1);
+        return HostFunctions.Invoke(HostFunctions.Get(LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null)), L);
+    }
+
+    /// <summary>
+    /// a == b where one side is a vector or colour: values of one kind with equal components.
+    /// Anything else (another kind, a host object, a file) is simply not equal. Never fails.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ValueEquals(IntPtr L)
+    {
+        var a = (byte*)LuaApi.lua_touserdata(L, 1);
+        var b = (byte*)LuaApi.lua_touserdata(L, 2);
+        bool same = false;
+        if (a != null && b != null && LuaApi.lua_rawlen(L, 1) >= 4 && LuaApi.lua_rawlen(L, 2) >= 4 && *(uint*)a == *(uint*)b)
+        {
+            var (count, integers) = ValueKinds.Shape((BoxTag)(*(uint*)a));
+            same = count > 0;
+            for (int c = 0; c < count && same; c++)
+                same = integers ? ((int*)(a + 4))[c] == ((int*)(b + 4))[c] : ((float*)(a + 4))[c] == ((float*)(b + 4))[c];
+        }
+        LuaApi.lua_pushboolean(L, same ? 1 : 0);
+        return 1;
+    }
+
     static int ValueNewIndex(LuaEnvironment env, IntPtr L)
     {
         var p = (byte*)LuaApi.lua_touserdata(L, 1);
@@ -191,8 +226,15 @@ public sealed unsafe partial class LuaEnvironment
         byte* key = LuaApi.lua_type(L, 2) == LuaApi.TString ? LuaApi.lua_tolstring(L, 2, &length) : null;
         int c = length == 1 ? ValueKinds.Field(tag, key[0]) : -1;
         if (c < 0) throw new InvalidOperationException($"Engine.{name} has no field '{LuaMarshal.DescribeValue(L, 2)}'");
-        if (ValueKinds.Shape(tag).Integers) ((int*)(p + 4))[c] = LuaMarshal.ReadInt32(L, 3);
-        else ((float*)(p + 4))[c] = LuaMarshal.ReadSingle(L, 3);
+        try
+        {
+            if (ValueKinds.Shape(tag).Integers) ((int*)(p + 4))[c] = LuaMarshal.ReadInt32(L, 3);
+            else ((float*)(p + 4))[c] = LuaMarshal.ReadSingle(L, 3);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new InvalidOperationException($"cannot set '{(char)key[0]}' of Engine.{name} ({e.Message})");
+        }
         return 0;
     }
 
@@ -212,16 +254,6 @@ public sealed unsafe partial class LuaEnvironment
     /// <summary>Pushes the function for a member's forms; several forms are chosen among per call.</summary>
     internal void PushCallable(CompiledMember[] forms, string name) =>
         PushHostFunction(forms.Length == 1 ? forms[0].Thunk : Overloads.Dispatcher(forms, name), name, forms[0].SelfOffset);
-
-    /// <summary>Calls a prelude function with the arguments pushed by <paramref name="pushArguments"/>; leaves its result.</summary>
-    internal void CallPrelude(int function, Func<int> pushArguments)
-    {
-        var L = StateForCallbacks;
-        LuaApi.lua_checkstack(L, 16);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, function);
-        int n = pushArguments();
-        if (LuaApi.PCall(L, n, 1, 0) != LuaApi.Ok) throw ErrorAt(L, -1);
-    }
 
     /// <summary>
     /// The metatable reference for objects of this runtime type, built on first use. Never

@@ -141,18 +141,49 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         }
     }
 
+    /// <summary>Sets a global; a metamethod of the globals that refuses it throws <see cref="LuaScriptException"/>.</summary>
     public void SetGlobal(string name, object? value)
     {
+        ArgumentNullException.ThrowIfNull(name);
         ThrowIfDisposed();
         var L = MainState;
-        LuaMarshal.PushAny(this, L, value);
-        LuaApi.lua_setglobal(L, name);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_checkstack(L, 8);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, HandlerRef);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, AssignRef);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+            LuaMarshal.PushString(L, name);
+            LuaMarshal.PushAny(this, L, value);
+            if (LuaApi.lua_getmetatable(L, top + 3) == 0)
+            {
+                // Plain globals: no metamethod can run, so no protected call is needed.
+                LuaApi.lua_rawset(L, top + 3);
+                return;
+            }
+            LuaApi.Pop(L, 1);
+            if (LuaApi.PCall(L, 3, 0, top + 1) != LuaApi.Ok) throw ErrorAt(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
     }
 
-    static void PushGlobalPath(IntPtr L, string path)
+    /// <summary>
+    /// Pushes the value at a dotted path from the globals; a part that is not a table gives nil.
+    /// Fields are read raw while they are there; one that is not may have a metamethod (a strict
+    /// _G, a type table's static value), and the rest of the walk then runs in a protected call,
+    /// so a metamethod's error is thrown as <see cref="LuaScriptException"/> instead of ending
+    /// the process.
+    /// </summary>
+    void PushGlobalPath(IntPtr L, string path)
     {
+        var parts = path.Split('.');
+        LuaApi.lua_checkstack(L, parts.Length + 4);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
-        foreach (var part in path.Split('.'))
+        for (int i = 0; i < parts.Length; i++)
         {
             if (LuaApi.lua_type(L, -1) != LuaApi.TTable)
             {
@@ -160,7 +191,20 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
                 LuaApi.lua_pushnil(L);
                 return;
             }
-            LuaApi.lua_getfield(L, -1, part);
+            LuaMarshal.PushString(L, parts[i]);
+            if (LuaApi.lua_rawget(L, -2) == LuaApi.TNil && LuaApi.lua_getmetatable(L, -2) != 0)
+            {
+                LuaApi.Pop(L, 2);
+                int container = LuaApi.lua_gettop(L);
+                LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, HandlerRef);
+                LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LookupRef);
+                LuaApi.lua_pushvalue(L, container);
+                for (int j = i; j < parts.Length; j++) LuaMarshal.PushString(L, parts[j]);
+                if (LuaApi.PCall(L, 1 + parts.Length - i, 1, container + 1) != LuaApi.Ok) throw ErrorAt(L, -1);
+                LuaApi.lua_rotate(L, container, 1);
+                LuaApi.Pop(L, 2);
+                return;
+            }
             LuaApi.lua_rotate(L, -2, -1);
             LuaApi.Pop(L, 1);
         }

@@ -127,6 +127,9 @@ public abstract class Tween
         Render(time - Delay, progress);
     }
 
+    /// <summary>Forgets what was passed, for a sequence that owns this one and starts a new round.</summary>
+    internal virtual void Rewind() { }
+
     /// <summary>Applies the state at a progress 0..1 (before easing) and local time after the delay.</summary>
     protected virtual void Render(float localTime, float progress) => Apply(Eases.Evaluate(Ease, progress));
 

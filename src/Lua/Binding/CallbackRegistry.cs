@@ -55,10 +55,10 @@ internal sealed class CallbackRegistry(LuaEnvironment env)
         var variables = new List<ParameterExpression> { L, top, handler, called };
         if (hasResult) variables.Add(result!);
 
-        Expression Guarded(Expression work, Expression? onFailure)
+        Expression Guarded(Expression work, Expression? onFailure, string what)
         {
             var e = Expression.Parameter(typeof(Exception), "e");
-            var report = Expression.Call(callback, nameof(LuaCallback.Report), null, e);
+            var report = Expression.Call(callback, nameof(LuaCallback.Report), null, e, Expression.Constant(what));
             return Expression.TryCatch(
                 Expression.Block(typeof(void), work),
                 Expression.Catch(e, onFailure is null ? report : Expression.Block(typeof(void), report, onFailure)));
@@ -79,13 +79,13 @@ internal sealed class CallbackRegistry(LuaEnvironment env)
         else
         {
             call.Add(Expression.Assign(called, Expression.Constant(true)));
-            if (pushes.Count > 0) call.Add(Guarded(Expression.Block(typeof(void), pushes), Expression.Assign(called, Expression.Constant(false))));
+            if (pushes.Count > 0) call.Add(Guarded(Expression.Block(typeof(void), pushes), Expression.Assign(called, Expression.Constant(false)), $"an argument of a {TypeNames.Of(delegateType)}"));
             call.Add(Expression.IfThen(called, invoked));
         }
         if (hasResult)
         {
             Expression read = Expression.Assign(result!, Conversions.Read(invoke.ReturnType, envField, L, Expression.Constant(-1)));
-            if (!Conversions.ReadCannotThrow(invoke.ReturnType)) read = Guarded(read, null);
+            if (!Conversions.ReadCannotThrow(invoke.ReturnType)) read = Guarded(read, null, $"the result of a {TypeNames.Of(delegateType)}");
             call.Add(Expression.IfThen(called, read));
         }
         call.Add(Expression.Call(callback, nameof(LuaCallback.End), null, L, top));

@@ -8,6 +8,9 @@ internal sealed class CompiledMember
     /// <summary>Lua arguments before the first parameter: 1 for self (or the class table of a constructor call).</summary>
     public required int SelfOffset { get; init; }
 
+    /// <summary>The type whose object is self, for instance methods; null for static ones and constructors.</summary>
+    public Type? SelfType { get; init; }
+
     /// <summary>Type arguments of a generic instantiation, passed first as type tables.</summary>
     public required Type[] TypeArguments { get; init; }
 

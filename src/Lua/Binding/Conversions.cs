@@ -29,7 +29,8 @@ internal static class Conversions
                 Expression.Call(Method(nameof(LuaMarshal.IsNil)), L, index),
                 Expression.Default(t),
                 Expression.Convert(Read(inner, env, L, index), t));
-        if (t.IsEnum) return Expression.Convert(Expression.Call(Method(nameof(LuaMarshal.ReadInt64)), L, index), t);
+        // An enum reads as its underlying integer type, so a value beyond that type's range is an error.
+        if (t.IsEnum) return Expression.Convert(Read(Enum.GetUnderlyingType(t), env, L, index), t);
         string? simple = Type.GetTypeCode(t) switch
         {
             TypeCode.Double => nameof(LuaMarshal.ReadDouble),
@@ -130,8 +131,11 @@ internal static class Conversions
     public static bool ReadCannotThrow(Type t) => t == typeof(bool) || t == typeof(object);
 
     // --- overload matching ---------------------------------------------------------------
-    /// <summary>How well a Lua argument fits a parameter type: 0 not at all, 1 by conversion, 2 exactly.</summary>
-    public static int Fit(Type t, int luaType, bool isInteger, object? hostObject, int valueKind, Type? typeTable)
+    /// <summary>
+    /// How well a Lua argument fits a parameter type: 0 not at all, 1 by conversion, 2 exactly.
+    /// An integer fits an integer type only within its range (<paramref name="integer"/> is its value).
+    /// </summary>
+    public static int Fit(Type t, int luaType, bool isInteger, long integer, object? hostObject, int valueKind, Type? typeTable)
     {
         if (t.IsByRef) t = t.GetElementType()!;
         var underlying = Nullable.GetUnderlyingType(t);
@@ -153,8 +157,13 @@ internal static class Conversions
                 return Type.GetTypeCode(t) switch
                 {
                     TypeCode.Double or TypeCode.Single or TypeCode.Decimal => isInteger ? 1 : 2,
-                    TypeCode.Int64 or TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Byte
-                        or TypeCode.SByte or TypeCode.UInt64 => isInteger ? 2 : 0,
+                    TypeCode.Int64 or TypeCode.UInt64 => isInteger ? 2 : 0,
+                    TypeCode.Int32 => isInteger && integer is >= int.MinValue and <= int.MaxValue ? 2 : 0,
+                    TypeCode.UInt32 => isInteger && integer is >= 0 and <= uint.MaxValue ? 2 : 0,
+                    TypeCode.Int16 => isInteger && integer is >= short.MinValue and <= short.MaxValue ? 2 : 0,
+                    TypeCode.UInt16 => isInteger && integer is >= 0 and <= ushort.MaxValue ? 2 : 0,
+                    TypeCode.Byte => isInteger && integer is >= 0 and <= byte.MaxValue ? 2 : 0,
+                    TypeCode.SByte => isInteger && integer is >= sbyte.MinValue and <= sbyte.MaxValue ? 2 : 0,
                     TypeCode.String => 1,
                     _ => 0,
                 };

@@ -30,12 +30,17 @@ internal sealed class LuaCallback
         L = env.CurrentState;
         if (L == IntPtr.Zero)
         {
-            // At rest: the main state's stack holds only its resting slots. Zero once disposed.
+            // At rest: the main state's stack holds its resting slots and, while the host is in
+            // the middle of its own work there (pushing a value whose type logs an error to a
+            // script's log callback, say), what that work pushed: the call goes on top. Zero
+            // once disposed.
             L = env.MainState;
             handler = LuaEnvironment.HandlerSlot;
-            if (L == IntPtr.Zero || (argumentCount > 16 && LuaApi.lua_checkstack(L, argumentCount + 2) == 0)) return -1;
+            if (L == IntPtr.Zero) return -1;
+            int rest = LuaApi.lua_gettop(L);
+            if ((argumentCount > 16 || rest > LuaEnvironment.RestTop) && LuaApi.lua_checkstack(L, argumentCount + 4) == 0) return -1;
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
-            return LuaEnvironment.RestTop;
+            return rest;
         }
         // Inside a host call: on top of that call's frame, after making room.
         handler = 0;
@@ -69,8 +74,8 @@ internal sealed class LuaCallback
 
     public void End(IntPtr L, int top) => LuaApi.lua_settop_pushed(L, top);
 
-    /// <summary>An argument or result that could not cross is logged like a script error.</summary>
-    public void Report(Exception e) => Log.Error($"A Lua callback could not be called: {e.Message}");
+    /// <summary>An argument or result that could not cross is logged like a script error; <paramref name="what"/> names it.</summary>
+    public void Report(Exception e, string what) => Log.Error($"A Lua callback could not be called: {what} ({e.Message})");
 
     ~LuaCallback() => Env.DropCallback(Reference);
 }

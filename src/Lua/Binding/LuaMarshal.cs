@@ -21,17 +21,32 @@ internal static unsafe class LuaMarshal
         return d;
     }
 
-    public static float ReadSingle(IntPtr L, int i) => (float)ReadDouble(L, i);
+    /// <summary>A number as a float; a finite one beyond the float range is an error, not an infinity.</summary>
+    public static float ReadSingle(IntPtr L, int i)
+    {
+        double d = ReadDouble(L, i);
+        if (!FitsSingle(d)) throw new LuaArgumentException(i, "number within the float range", NumberText(d));
+        return (float)d;
+    }
+
+    static bool FitsSingle(double d) => !float.IsInfinity((float)d) || !double.IsFinite(d);
+
+    static string NumberText(double d) => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     public static long ReadInt64(IntPtr L, int i)
     {
         int ok;
         long v = LuaApi.lua_tointegerx(L, i, &ok);
-        if (ok == 0)
-            throw LuaApi.lua_type(L, i) == LuaApi.TNumber
-                ? new LuaArgumentException(i, "integer", "number with a fraction")
-                : Mismatch(L, i, "integer");
+        if (ok == 0) throw NotAnInteger(L, i);
         return v;
+    }
+
+    static LuaArgumentException NotAnInteger(IntPtr L, int i)
+    {
+        if (LuaApi.lua_type(L, i) != LuaApi.TNumber) return Mismatch(L, i, "integer");
+        double d = LuaApi.lua_tonumberx(L, i, null);
+        // Whole numbers get here only beyond the 64-bit range (2^63, say), or as inf and nan.
+        return new LuaArgumentException(i, "integer", double.IsFinite(d) && Math.Floor(d) != d ? "number with a fraction" : NumberText(d));
     }
 
     public static int ReadInt32(IntPtr L, int i) => (int)Ranged(L, i, ReadInt64(L, i), int.MinValue, int.MaxValue, "32-bit integer");
@@ -213,7 +228,12 @@ internal static unsafe class LuaMarshal
         return ReadValueFromTable<T>(L, i, tag);
     }
 
-    /// <summary>The slow form: a table with the value's fields ({x=1, y=2, z=3}).</summary>
+    /// <summary>
+    /// The slow form: a table with the value's fields ({x=1, y=2, z=3}). The fields are read raw:
+    /// a metamethod could raise a Lua error here, inside the host's frames, where it must never
+    /// start (a class instance or a type table passed by mistake has no raw fields and fails
+    /// cleanly).
+    /// </summary>
     static T ReadValueFromTable<T>(IntPtr L, int i, BoxTag tag) where T : unmanaged
     {
         string name = ValueKinds.Names[ValueKinds.IndexOf(tag)];
@@ -223,24 +243,31 @@ internal static unsafe class LuaMarshal
         T result = default;
         var components = (byte*)&result;
         int abs = LuaApi.lua_absindex(L, i);
+        byte letter;
         for (int c = 0; c < count; c++)
         {
-            LuaApi.lua_getfield(L, abs, fields[c].ToString());
+            letter = (byte)fields[c];
+            LuaApi.lua_pushlstring(L, &letter, 1);
+            int type = LuaApi.lua_rawget(L, abs);
             int ok;
+            string? bad = null;
             if (integers)
             {
                 long v = LuaApi.lua_tointegerx(L, -1, &ok);
+                if (ok == 0) bad = $"table without an integer in '{fields[c]}'";
+                else if (v < int.MinValue || v > int.MaxValue) bad = $"table with '{fields[c]}' outside the 32-bit range";
                 ((int*)components)[c] = (int)v;
             }
             else
             {
                 double v = LuaApi.lua_tonumberx(L, -1, &ok);
+                if (ok == 0) bad = $"table without a number in '{fields[c]}'";
+                else if (!FitsSingle(v)) bad = $"table with '{fields[c]}' outside the float range";
                 ((float*)components)[c] = (float)v;
             }
-            bool missingAlpha = tag == BoxTag.Color && c == 3 && LuaApi.lua_type(L, -1) == LuaApi.TNil;
             LuaApi.Pop(L, 1);
-            if (missingAlpha) ((float*)components)[3] = 1f;
-            else if (ok == 0) throw new LuaArgumentException(i, name, $"table without a number in '{fields[c]}'");
+            if (tag == BoxTag.Color && c == 3 && type == LuaApi.TNil) ((float*)components)[3] = 1f;
+            else if (bad is not null) throw new LuaArgumentException(i, name, bad);
         }
         return result;
     }
@@ -465,6 +492,9 @@ internal static unsafe class LuaMarshal
     }
 
     public static bool IsNil(IntPtr L, int i) => LuaApi.lua_type(L, i) <= LuaApi.TNil;
+
+    /// <summary>Whether the argument was left out (past the top of the call's arguments).</summary>
+    public static bool IsNone(IntPtr L, int i) => LuaApi.lua_type(L, i) == LuaApi.TNone;
 
     public static int ArgumentCount(IntPtr L) => LuaApi.lua_gettop(L);
 

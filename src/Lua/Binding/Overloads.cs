@@ -28,7 +28,20 @@ internal static unsafe class Overloads
                 bestScore = score;
             }
         }
-        return best ?? throw new InvalidOperationException(NoFormMessage(env, L, name, forms[0].SelfOffset));
+        return best ?? throw NoForm(env, L, forms, name);
+    }
+
+    static Exception NoForm(LuaEnvironment env, IntPtr L, CompiledMember[] forms, string name)
+    {
+        // A method called with a dot instead of a colon: say so rather than list the arguments.
+        if (forms[0].SelfType is not null)
+        {
+            var p = (uint*)LuaApi.lua_touserdata(L, 1);
+            var self = p != null && *p == (uint)BoxTag.HostObject ? env.Objects.Get((int)p[1]) : null;
+            if (!forms.Any(f => f.SelfType!.IsInstanceOfType(self)))
+                return new LuaArgumentException(1, TypeNames.Of(forms[0].SelfType), LuaMarshal.DescribeValue(L, 1));
+        }
+        return new InvalidOperationException(NoFormMessage(env, L, name, forms[0].SelfOffset));
     }
 
     static int Score(LuaEnvironment env, IntPtr L, CompiledMember form)
@@ -47,6 +60,8 @@ internal static unsafe class Overloads
             int index = first + p;
             if (index > top) break;
             int fit = Fit(env, L, index, form.Parameters[p]);
+            // nil for an optional parameter that cannot take nil gives its default.
+            if (fit == 0 && p >= form.Required && LuaApi.lua_type(L, index) == LuaApi.TNil) fit = 1;
             if (fit == 0) return -1;
             score += fit;
         }
@@ -57,6 +72,7 @@ internal static unsafe class Overloads
     {
         int type = LuaApi.lua_type(L, index);
         bool isInteger = type == LuaApi.TNumber && LuaApi.lua_isinteger(L, index) != 0;
+        long integer = isInteger ? LuaApi.lua_tointegerx(L, index, null) : 0;
         object? hostObject = null;
         int valueKind = -1;
         Type? typeTable = null;
@@ -70,7 +86,7 @@ internal static unsafe class Overloads
         {
             typeTable = env.Types.TypeOfTable(L, index);
         }
-        return Conversions.Fit(parameter, type, isInteger, hostObject, valueKind, typeTable);
+        return Conversions.Fit(parameter, type, isInteger, integer, hostObject, valueKind, typeTable);
     }
 
     static string NoFormMessage(LuaEnvironment env, IntPtr L, string name, int selfOffset)

@@ -1,5 +1,5 @@
 -- The Lua half of the binding: the few things that must be Lua functions.
-local error, tostring, type, traceback = ...
+local error, tostring, type, traceback, select = ...
 
 local B = {}
 
@@ -11,15 +11,23 @@ B.errorBox = {
   __name = "host error",
 }
 
--- The call of a value type's table: Engine.Vector3(1, 2, 3) is Engine.Vector3.New(1, 2, 3).
-function B.constructor(new)
-  return function(_, ...) return new(...) end
-end
-
 -- Message handler of every protected call the host makes: the message and the Lua traceback.
 function B.handler(e)
   if type(e) ~= "string" then e = tostring(e) end
   return traceback(e, 2)
 end
+
+-- The host's reads of globals by path (t[k1][k2]...) and its writes of globals, for when a
+-- metamethod is in the way (a strict _G, a type table's missing member). They run in a protected
+-- call: an error raised outside one would end the process. A part that is not a table gives nil.
+function B.lookup(t, ...)
+  for i = 1, select("#", ...) do
+    if type(t) ~= "table" then return nil end
+    t = t[(select(i, ...))]
+  end
+  return t
+end
+
+function B.assign(t, k, v) t[k] = v end
 
 return B

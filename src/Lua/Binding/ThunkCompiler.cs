@@ -39,7 +39,6 @@ internal static class ThunkCompiler
             body.Add(Expression.Call(typeof(TypeArgumentCheck), nameof(TypeArgumentCheck.Require), null, Env, L,
                 Expression.Constant(selfOffset + 1 + t), Expression.Constant(typeArguments[t], typeof(Type))));
 
-        ParameterExpression? argc = null;
         var luaParameters = new List<Type>();
         int required = 0;
         var callArgs = new List<Expression>();
@@ -61,15 +60,13 @@ internal static class ThunkCompiler
             bool isParams = p.GetCustomAttribute<ParamArrayAttribute>() is not null;
             if (p.HasDefaultValue || p.IsOptional || isParams)
             {
-                if (argc is null)
-                {
-                    argc = Expression.Variable(typeof(int), "argc");
-                    variables.Add(argc);
-                    body.Insert(0, Expression.Assign(argc, Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ArgumentCount), null, L)));
-                }
-                // A params array left out is an empty one, as in C#.
+                // Left out: the default (a slot past the top reads as no value). nil too, where
+                // the type cannot take nil (a bool takes it as false, a class as null). A params
+                // array left out is an empty one, as in C#.
+                bool nilIsLeftOut = type.IsValueType && type != typeof(bool) && Nullable.GetUnderlyingType(type) is null;
+                var leftOut = nilIsLeftOut ? nameof(LuaMarshal.IsNil) : nameof(LuaMarshal.IsNone);
                 var absent = isParams ? Expression.NewArrayBounds(type.GetElementType()!, Expression.Constant(0)) : DefaultOf(p, type);
-                read = Expression.Condition(Expression.GreaterThanOrEqual(argc, index), read, absent);
+                read = Expression.Condition(Expression.Call(typeof(LuaMarshal), leftOut, null, L, index), absent, read);
             }
             else
             {
@@ -116,6 +113,7 @@ internal static class ThunkCompiler
         {
             Thunk = thunk,
             SelfOffset = selfOffset,
+            SelfType = instance ? method.DeclaringType : null,
             TypeArguments = typeArguments,
             Parameters = luaParameters.ToArray(),
             Required = required,

@@ -234,6 +234,9 @@ internal sealed unsafe class TypeBinder(LuaEnvironment env)
     static object? ConvertArgument(object? value, Type target) => value switch
     {
         null => null,
+        // Integers take whole numbers only, as everywhere else (Convert would round 1.5 to 2).
+        double d when (target.IsEnum || (target.IsPrimitive && target != typeof(float) && target != typeof(double) && target != typeof(bool))) && Math.Floor(d) != d
+            => throw new InvalidCastException("a number with a fraction is not an integer"),
         long or double when target.IsEnum => Enum.ToObject(target, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)),
         long or double when target.IsPrimitive => Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture),
         _ => value,
@@ -259,14 +262,36 @@ internal sealed unsafe class TypeBinder(LuaEnvironment env)
         {
             long i = LuaMarshal.ReadInt64(L, 2);
             if (i < 1 || i > list.Count) throw new InvalidOperationException($"index {i} is outside the list (1..{list.Count})");
-            var elementType = list.GetType().IsArray ? list.GetType().GetElementType()! : typeof(object);
-            list[(int)(i - 1)] = ConvertArgument(LuaMarshal.ReadAny(env, L, 3), elementType);
+            var elementType = ElementType(list.GetType());
+            try
+            {
+                list[(int)(i - 1)] = ConvertArgument(LuaMarshal.ReadAny(env, L, 3), elementType);
+            }
+            catch (NotSupportedException)
+            {
+                throw new InvalidOperationException($"the {typeName} is read-only");
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidCastException or OverflowException or FormatException)
+            {
+                string expected = elementType.IsPrimitive ? elementType.Name : TypeNames.Of(elementType);
+                string actual = LuaApi.lua_type(L, 3) == LuaApi.TNumber ? LuaMarshal.ReadString(L, 3)! : LuaMarshal.DescribeValue(L, 3);
+                throw new InvalidOperationException($"item {i} of the {typeName} cannot be {actual} (its items are {expected})");
+            }
             return 0;
         }
         string key = KeyText(L);
         throw new InvalidOperationException(readOnly.Contains(key)
             ? $"'{key}' of {typeName} is read-only"
             : $"{typeName} has no member '{key}' to set");
+    }
+
+    /// <summary>The item type of an array or typed list (List&lt;int&gt; takes ints), else object.</summary>
+    static Type ElementType(Type listType)
+    {
+        if (listType.IsArray) return listType.GetElementType()!;
+        foreach (var i in listType.GetInterfaces())
+            if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>)) return i.GetGenericArguments()[0];
+        return typeof(object);
     }
 
     /// <summary>A destroyed object is gone for every use, known member or not.</summary>

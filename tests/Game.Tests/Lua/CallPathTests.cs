@@ -34,6 +34,8 @@ public sealed class Hub
     [LuaExposed] public GadgetCallback? OnGadget;
 
     [LuaExposed] public UnbindableCallback? OnUnbindable;
+
+    [LuaExposed] public LogHandler? OnLog;
 }
 
 public sealed class CallPathTests : LuaTest
@@ -56,6 +58,7 @@ public sealed class CallPathTests : LuaTest
     [InlineData("P():Describe(true)", "no form of 'Describe' takes (boolean)")]
     [InlineData("local x = P().Nothing", "Game.Tests.Lua.Probe has no member 'Nothing'")]
     [InlineData("P.Add(1)", "bad argument #2 to 'Add' (number expected, got no value)")]
+    [InlineData("P().Position = Engine.Vector3", "bad argument #1 to 'Position' (Vector3 expected, got table without a number in 'x')")]
     public void Every_kind_of_host_function_fails_at_the_calling_line_and_the_runtime_stays_sound(string code, string message)
     {
         // Caught again and again, on the main thread and inside coroutines, with host calls and
@@ -78,6 +81,79 @@ public sealed class CallPathTests : LuaTest
         Assert.EndsWith(message, error);
         Assert.Equal(3.0, Eval("P.Add(1, 2)"));
         Assert.Equal(LuaEnvironment.RestTop, MainStackTop);
+        Assert.Equal(IntPtr.Zero, Env.CurrentState);
+    }
+
+    [Fact]
+    public void A_table_given_for_a_vector_is_read_by_its_own_fields_never_through_its_metatable()
+    {
+        // A strict class instance: reading a field it lacks (the alpha) raises. Through the
+        // metatable that error would start inside the host's frames.
+        var probe = new Probe();
+        Env.SetGlobal("probe", probe);
+        Env.DoString("""
+            local strict = {__index = function(_, k) error('no field ' .. k) end}
+            probe.Tint = setmetatable({r = 1, g = 0.5, b = 0}, strict)
+            """);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), probe.Tint);
+        Assert.Equal(IntPtr.Zero, Env.CurrentState);
+    }
+
+    [Fact]
+    public void The_hosts_reads_and_writes_of_globals_survive_metamethods_that_raise()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => Env.GetGlobal("Engine.Time.Nope"));
+        Assert.EndsWith("Engine.Time has no member 'Nope'", e.Message);
+        Assert.Equal(0L, Env.GetGlobal("Engine.Time.FrameCount"));
+        Env.DoString("""
+            present = 1
+            setmetatable(_G, {
+              __index = function(_, k) error('undeclared ' .. k, 2) end,
+              __newindex = function(t, k, v) if k == 'refused' then error('cannot set ' .. k) end rawset(t, k, v) end,
+            })
+            """);
+        Assert.Equal(1L, Env.GetGlobal("present"));
+        Assert.EndsWith("undeclared absent", Assert.Throws<LuaScriptException>(() => Env.GetGlobal("absent")).Message);
+        Assert.EndsWith("undeclared absent", Assert.Throws<LuaScriptException>(() => Env.Call("absent")).Message);
+        Assert.EndsWith("cannot set refused", Assert.Throws<LuaScriptException>(() => Env.SetGlobal("refused", 1)).Message);
+        Env.SetGlobal("accepted", 2);
+        Assert.Equal(2L, Env.GetGlobal("accepted"));
+        Assert.Equal(LuaEnvironment.RestTop, MainStackTop);
+        Assert.Equal(3.0, Eval("P.Add(1, 2)"));
+    }
+
+    [Fact]
+    public void A_script_log_callback_run_while_the_host_pushes_a_value_leaves_that_value_alone()
+    {
+        // Binding a type that cannot be bound logs an error in the middle of pushing the object;
+        // a script's log callback then runs on the main stack above what the host has pushed.
+        var hub = new Hub();
+        Env.SetGlobal("hub", hub);
+        Env.DoString("""
+            logged = {}
+            hub.OnLog = function(message) logged[#logged + 1] = message end
+            hub.OnUnbindable = function(t, n) got, kind = n, tostring(t) end
+            """);
+        LogHandler forward = (message, stack, type) => hub.OnLog?.Invoke(message, stack, type);
+        Log.MessageReceived += forward;
+        try
+        {
+            hub.OnUnbindable!(new Unbindable(), 4);
+            Env.SetGlobal("thing", new Unbindable());
+        }
+        finally
+        {
+            Log.MessageReceived -= forward;
+        }
+        Assert.Equal(true, Eval("got == 4 and kind == tostring(thing) and kind:find('Unbindable') ~= nil"));
+        Assert.Contains("cannot be used from Lua", (string)Eval("logged[1]")!);
+        Assert.Equal(LuaEnvironment.RestTop, MainStackTop);
+        // The object cache kept its place and its weak mode: dropped objects are still released.
+        Env.CollectGarbage();
+        int held = Env.LiveObjects;
+        Env.DoString("thing = nil");
+        Env.CollectGarbage();
+        Assert.Equal(held - 1, Env.LiveObjects);
     }
 
     [Fact]

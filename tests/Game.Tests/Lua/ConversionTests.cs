@@ -27,11 +27,16 @@ public sealed class ConversionTests : LuaTest
     [InlineData("P().Numbers[2]", 20L)]
     [InlineData("#P().Numbers", 3L)]
     [InlineData("P.Greeting", "hello")]
+    [InlineData("P():Greet('Li', nil)", "hi Li;")]
+    [InlineData("local p = P() p.Numbers[2] = 5 return p.Numbers[2] + p.Numbers[1]", 15L)]
+    [InlineData("Engine.Vector3(math.huge).x == math.huge", true)]
+    [InlineData("Engine.Vector2(1, 2) == Engine.Vector2(1, 2) and Engine.Vector3() ~= Engine.Color() and Engine.Vector3() ~= P() and P() ~= Engine.Vector3()", true)]
     public void Values_cross_by_their_rules(string expression, object expected) => Assert.Equal(expected, Eval(expression));
 
     [Theory]
     [InlineData("p:Describe(3)", "int 3")]
     [InlineData("p:Describe(2.5)", "double 2.5")]
+    [InlineData("p:Describe(1 << 40)", "double 1099511627776")]
     [InlineData("p:Describe('x')", "string x")]
     [InlineData("p:Describe('x', 4)", "string+int x4")]
     [InlineData("p:Describe(P(9))", "probe 9")]

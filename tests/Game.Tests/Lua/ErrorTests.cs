@@ -16,6 +16,13 @@ public sealed class ErrorTests : LuaTest
     [InlineData("P():Describe(true)", "no form of 'Describe' takes (boolean)")]
     [InlineData("P.Length(nil)", "'Length' got nil where it needs a value")]
     [InlineData("local x = P.Nothing", "Game.Tests.Lua.Probe has no member 'Nothing'")]
+    [InlineData("P(1):Times(2^63)", "bad argument #1 to 'Times' (integer expected, got 9.223372036854776E+18)")]
+    [InlineData("P().Mood = 1 << 40", "bad argument #1 to 'Mood' (32-bit integer expected, got 1099511627776)")]
+    [InlineData("P().Cell = {x = 1 << 40, y = 0}", "bad argument #1 to 'Cell' (Vector2Int expected, got table with 'x' outside the 32-bit range)")]
+    [InlineData("Engine.Vector3(1e39)", "bad argument #1 to 'Engine.Vector3' (number within the float range expected, got 1E+39)")]
+    [InlineData("Engine.Vector3(1, 2, 3).x = 'far'", "cannot set 'x' of Engine.Vector3 (number expected, got string)")]
+    [InlineData("P().Describe(3)", "calling 'Describe' on bad self (Game.Tests.Lua.Probe expected, got number)")]
+    [InlineData("P().Numbers[1] = 1.5", "item 1 of the List cannot be 1.5 (its items are Int32)")]
     public void A_wrong_argument_gives_a_clear_lua_error_at_the_call(string code, string message)
     {
         var error = ErrorOf(code);

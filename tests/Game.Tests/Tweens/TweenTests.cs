@@ -94,6 +94,36 @@ public sealed class TweenTests : EngineTest
         Assert.Equal(["after first", "end", "complete"], order);
     }
 
+    [Theory]
+    [InlineData(LoopType.Restart, 3, 40, 3, 3)]
+    [InlineData(LoopType.Restart, -1, 32, 3, 3)]
+    [InlineData(LoopType.Yoyo, 2, 40, 2, 1)] // the end is the turn: passed once
+    [InlineData(LoopType.Yoyo, 3, 40, 3, 2)]
+    public void A_looping_sequence_runs_its_callbacks_once_each_round(LoopType type, int loops, int frames, int middles, int ends)
+    {
+        int middle = 0, end = 0;
+        var seq = global::Engine.Tweens.Sequence();
+        seq.AppendInterval(0.5f).AppendCallback(() => middle++).AppendInterval(0.5f).AppendCallback(() => end++);
+        seq.SetLoops(loops, type);
+        Frame(0.01f);
+        Frames(frames, 0.1f);
+        Assert.Equal((middles, ends), (middle, end));
+    }
+
+    [Fact]
+    public void A_sequence_inside_a_looping_sequence_runs_its_callbacks_every_round()
+    {
+        int inner = 0;
+        var child = global::Engine.Tweens.Sequence();
+        child.AppendInterval(0.25f).AppendCallback(() => inner++);
+        var parent = global::Engine.Tweens.Sequence();
+        parent.AppendInterval(0.25f).Append(child).AppendInterval(0.5f);
+        parent.SetLoops(3);
+        Frame(0.01f);
+        Frames(40, 0.1f);
+        Assert.Equal(3, inner);
+    }
+
     [Fact]
     public void A_tween_of_a_destroyed_object_ends_without_completing()
     {
