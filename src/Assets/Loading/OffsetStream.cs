@@ -36,13 +36,19 @@ internal sealed class OffsetStream : Stream
 
     public override int ReadByte() => _inner.ReadByte();
 
-    public override long Seek(long offset, SeekOrigin origin) => origin switch
+    /// <summary>Like a file stream, refuses a position before the start: the bytes in front are not part of this stream.</summary>
+    public override long Seek(long offset, SeekOrigin origin)
     {
-        SeekOrigin.Begin => _inner.Seek(_start + offset, SeekOrigin.Begin) - _start,
-        SeekOrigin.Current => _inner.Seek(offset, SeekOrigin.Current) - _start,
-        SeekOrigin.End => _inner.Seek(offset, SeekOrigin.End) - _start,
-        _ => throw new ArgumentOutOfRangeException(nameof(origin)),
-    };
+        long target = origin switch
+        {
+            SeekOrigin.Begin => offset,
+            SeekOrigin.Current => Position + offset,
+            SeekOrigin.End => Length + offset,
+            _ => throw new ArgumentOutOfRangeException(nameof(origin)),
+        };
+        if (target < 0) throw new IOException("An attempt was made to move the position before the beginning of the stream.");
+        return _inner.Seek(_start + target, SeekOrigin.Begin) - _start;
+    }
 
     public override void Flush() { }
     public override void SetLength(long value) => throw new NotSupportedException();

@@ -9,12 +9,14 @@ namespace Engine.Assets;
 internal sealed class OpenBundle : IDisposable
 {
     readonly ZipArchive _archive;
+    readonly long _fileLength;
     readonly object _lock = new();
 
-    OpenBundle(BundleInfo info, ZipArchive archive)
+    OpenBundle(BundleInfo info, ZipArchive archive, long fileLength)
     {
         Info = info;
         _archive = archive;
+        _fileLength = fileLength;
     }
 
     public BundleInfo Info { get; }
@@ -24,7 +26,8 @@ internal sealed class OpenBundle : IDisposable
         var stream = OpenStream(info, filePath, decryption);
         try
         {
-            return new OpenBundle(info, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
+            long fileLength = stream.Length;
+            return new OpenBundle(info, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false), fileLength);
         }
         catch (Exception e)
         {
@@ -86,18 +89,41 @@ internal sealed class OpenBundle : IDisposable
         lock (_lock) return _archive.GetEntry(location) is not null;
     }
 
-    /// <summary>The entry's bytes; throws when the bundle does not hold the location.</summary>
+    /// <summary>The entry's bytes; throws when the bundle does not hold the location or its entry is damaged.</summary>
     public byte[] Read(string location)
     {
         lock (_lock)
         {
             var entry = _archive.GetEntry(location) ?? throw new InvalidDataException($"The bundle {Info.Name} does not hold {location}.");
             if (entry.Length > int.MaxValue) throw new InvalidDataException($"{location} is too large to load.");
-            var bytes = new byte[entry.Length];
             using var s = entry.Open();
-            s.ReadExactly(bytes);
-            return bytes;
+            return ReadEntry(s, (int)entry.Length, Math.Min(entry.CompressedLength, _fileLength), location);
         }
+    }
+
+    // What an entry of the archive's sizes may take up front: compressed data rarely expands
+    // 32-fold. Beyond it the buffer grows with the data actually read.
+    const int FirstBufferBase = 1 << 20;
+    const int FirstBufferExpansion = 32;
+
+    /// <summary>
+    /// Reads the entry's recorded size. The archive's directory can claim far more than the
+    /// data holds (a damaged file), so the buffer is taken in proportion to the stored data
+    /// and grows while the data lasts; data that ends early is a damaged entry.
+    /// </summary>
+    byte[] ReadEntry(Stream s, int length, long compressedLength, string location)
+    {
+        long first = FirstBufferBase + FirstBufferExpansion * Math.Max(compressedLength, 0);
+        var buffer = new byte[(int)Math.Min(length, first)];
+        int filled = 0;
+        while (filled < length)
+        {
+            if (filled == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(length, 2L * buffer.Length));
+            int n = s.Read(buffer, filled, buffer.Length - filled);
+            if (n == 0) throw new InvalidDataException($"{location} in the bundle {Info.Name} ({Info.FileName}) ends after {filled} of its {length} bytes: the bundle is damaged.");
+            filled += n;
+        }
+        return buffer;
     }
 
     public void Dispose()
