@@ -71,15 +71,23 @@ public sealed class PackageManifest
     /// <summary>The bundle and every bundle it needs, needed ones first; each once even when dependencies form a cycle.</summary>
     public List<BundleInfo> WithDependencies(BundleInfo bundle)
     {
+        // Depth first with a stack of its own: a manifest may chain more bundles than a thread's stack has frames for.
         var order = new List<BundleInfo>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        void Visit(BundleInfo b)
+        var seen = new HashSet<string>(StringComparer.Ordinal) { bundle.Name };
+        var pending = new Stack<(BundleInfo Bundle, int Next)>();
+        pending.Push((bundle, 0));
+        while (pending.Count > 0)
         {
-            if (!seen.Add(b.Name)) return;
-            foreach (var d in b.Dependencies) Visit(_bundlesByName[d]);
-            order.Add(b);
+            var (b, next) = pending.Pop();
+            if (next == b.Dependencies.Count)
+            {
+                order.Add(b);
+                continue;
+            }
+            pending.Push((b, next + 1));
+            var needed = _bundlesByName[b.Dependencies[next]];
+            if (seen.Add(needed.Name)) pending.Push((needed, 0));
         }
-        Visit(bundle);
         return order;
     }
 

@@ -75,7 +75,12 @@ public static class AssetDecoders
         if (type.IsAbstract) throw new InvalidDataException($"{location}: ask for a concrete data type, not {type.Name}");
         var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
         asset.Name = NameOf(location);
+        // The JSON reader leaves names and strings undecoded until they are used; bytes that are
+        // not UTF-8 would fail later, half-way through the fields, with a decoder's message.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new InvalidDataException($"{location} is not UTF-8 text");
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"{location} holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of {type.Name}'s fields");
         FieldValues.Apply(asset, doc.RootElement, context: null);
         return asset;
     }

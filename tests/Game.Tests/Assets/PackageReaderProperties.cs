@@ -80,6 +80,24 @@ public sealed class PackageReaderProperties : IDisposable
         }, iter: Damage.Cases(500));
     }
 
+    [Fact]
+    public void A_long_chain_of_dependencies_resolves_in_order_on_a_small_stack()
+    {
+        // Each bundle needs the next: a manifest can list many, and a load resolves them on a pool thread.
+        const int count = 20_000;
+        var bundles = Enumerable.Range(0, count).Select(i => new BundleInfo
+        {
+            Name = $"b{i}", FileName = $"b{i}.bundle", FileSize = 1, FileHash = new string('0', 64),
+            Dependencies = i + 1 < count ? [$"b{i + 1}"] : [],
+        }).ToList();
+        var manifest = new PackageManifest("Game", "1", bundles, []);
+        List<BundleInfo>? order = null;
+        var thread = new Thread(() => order = manifest.WithDependencies(bundles[0]), maxStackSize: 256 << 10);
+        thread.Start();
+        thread.Join();
+        Assert.Equal(bundles.AsEnumerable().Reverse(), order!);
+    }
+
     /// <summary>Every load form, read the way the host reads it (the stream form through <see cref="Game.BundleStream"/>).</summary>
     public static TheoryData<string> Bundles => new() { "scripts", "images", "prefabs" };
 

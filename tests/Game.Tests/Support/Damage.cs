@@ -94,6 +94,20 @@ internal static class Damage
             (4, Of(valid)),
             (1, Random(valid.Length + 64)));
 
+    /// <summary>JSON damage for a JSON file, byte damage for any other.</summary>
+    public static Gen<byte[]> OfAnyFile(byte[] valid)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(valid);
+            return OfJsonFile(valid);
+        }
+        catch (JsonException)
+        {
+            return OfOrRandom(valid);
+        }
+    }
+
     static string ApplyJson(string valid, (int Kind, double Which, double Other, string Text)[] edits)
     {
         JsonNode? root = JsonNode.Parse(valid, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
