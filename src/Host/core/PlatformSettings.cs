@@ -28,9 +28,12 @@ public static class PlatformSettings
         try
         {
             parsed = JsonNode.Parse(text);
-            // Members are read lazily; reading them once here turns a bad document (such as
-            // one with a repeated key) into a parse failure instead of a later surprise.
+            // Members are read lazily; reading them once here turns a bad document into a parse
+            // failure instead of a later surprise in Get: a repeated key, or a name or string
+            // holding half a surrogate pair, which JSON can escape but no string can hold
+            // (writing the document as Get writes members decodes every name and string).
             if (parsed is JsonObject obj) _ = obj.Count;
+            _ = parsed?.ToJsonString(TextOptions);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {

@@ -92,7 +92,7 @@ public sealed class FsmFetchConfig : IStateNode
     }
 
     /// <summary>"success" (false unless a boolean true) and "data" (0 unless a 32-bit integer); not an object: (false, 0).</summary>
-    static (bool Success, int Data) ReadAnswer(string text)
+    internal static (bool Success, int Data) ReadAnswer(string text)
     {
         try
         {

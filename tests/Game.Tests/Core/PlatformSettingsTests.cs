@@ -28,6 +28,8 @@ public sealed class PlatformSettingsTests : EngineTest
     [InlineData("null")]
     [InlineData("{\"a\": 1,")]
     [InlineData("{\"a\": 1, \"a\": 2}")]
+    [InlineData("{\"resourceUpdateUrl\": \"\\ud800\"}")]
+    [InlineData("{\"nested\": {\"\\udc00\": 1}}")]
     public void Text_that_is_no_document_is_refused_and_the_previous_document_stays(string text)
     {
         Assert.True(PlatformSettings.ParseData("{\"resourceVer\": \"7\"}"));
