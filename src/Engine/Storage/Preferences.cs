@@ -96,7 +96,9 @@ public static class Preferences
                 {
                     case JsonValueKind.String: values[p.Name] = p.Value.GetString()!; break;
                     case JsonValueKind.Number when p.Value.TryGetInt32(out var i): values[p.Name] = i; break;
-                    case JsonValueKind.Number: values[p.Name] = p.Value.GetSingle(); break;
+                    // A number beyond a float's range reads as infinity, which the file cannot hold
+                    // again: the next save would fail. It is dropped like other values the store has no type for.
+                    case JsonValueKind.Number when float.IsFinite(p.Value.GetSingle()): values[p.Name] = p.Value.GetSingle(); break;
                 }
             }
         }

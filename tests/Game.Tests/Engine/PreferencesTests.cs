@@ -1,3 +1,5 @@
+using System.Text.Json;
+using CsCheck;
 using Engine;
 using Game.Tests.Support;
 
@@ -44,5 +46,59 @@ public sealed class PreferencesTests : EngineTest
         Preferences.SetString("k", "v");
         Application.NotifyQuitting();
         Assert.Contains("\"k\": \"v\"", File.ReadAllText(Preferences.FilePath));
+    }
+
+    [Fact]
+    public void A_number_beyond_a_float_is_not_read_so_the_next_save_still_writes_the_file()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Preferences.FilePath, """{ "review": "0", "far": 1e400, "below": -3.5e39, "near": 3e38 }""");
+        Assert.False(Preferences.HasKey("far"));
+        Assert.False(Preferences.HasKey("below"));
+        Assert.Equal(3e38f, Preferences.GetFloat("near"));
+        Preferences.SetInt("n", 1);
+        Preferences.Save();
+        Preferences.Reset();
+        Assert.Equal(("0", 1), (Preferences.GetString("review"), Preferences.GetInt("n")));
+    }
+
+    const string SavedFile = """{ "review": "0", "n": 42, "f": 1.5, "name": "服务器", "neg": -7, "big": 3000000000 }""";
+
+    /// <summary>The member names of a file that parses as an object, and a few that may not be there.</summary>
+    static List<string> KeysOf(byte[] file)
+    {
+        var keys = new List<string> { "review", "n", "f", "missing" };
+        try
+        {
+            using var doc = JsonDocument.Parse(file);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                foreach (var p in doc.RootElement.EnumerateObject()) keys.Add(p.Name);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+        return keys;
+    }
+
+    [Fact]
+    public void A_damaged_preferences_file_is_read_as_far_as_it_holds_and_what_was_read_survives_the_next_save()
+    {
+        Directory.CreateDirectory(DataFolder);
+        Damage.OfJsonFile(System.Text.Encoding.UTF8.GetBytes(SavedFile)).Sample(file =>
+        {
+            Preferences.Reset();
+            File.WriteAllBytes(Preferences.FilePath, file);
+            var keys = KeysOf(file);
+            // A whole float is written as an integer and reads back as one: compare what every getter but GetInt gives.
+            static (bool, string, float, int?) Read(string k) =>
+                (Preferences.HasKey(k), Preferences.GetString(k, "?"), Preferences.GetFloat(k, -1f), Preferences.GetInt(k, -1) is var i and not -1 ? i : null);
+            var read = keys.Select(Read).ToList();
+
+            Preferences.SetString("written", "1");
+            Preferences.Save();
+            Preferences.Reset();
+            Assert.Equal("1", Preferences.GetString("written"));
+            var again = keys.Select(Read).ToList();
+            Assert.Equal(read.Select(r => (r.Item1, r.Item2, r.Item3)), again.Select(r => (r.Item1, r.Item2, r.Item3)));
+            Assert.All(read.Zip(again), p => Assert.True(p.First.Item4 is null || p.First.Item4 == p.Second.Item4));
+        }, iter: Damage.Cases(400), threads: 1);
     }
 }
