@@ -71,7 +71,9 @@ public static class Preferences
                 {
                     case string s: writer.WriteString(key, s); break;
                     case int i: writer.WriteNumber(key, i); break;
-                    case float f: writer.WriteNumber(key, f); break;
+                    case float f when float.IsFinite(f): writer.WriteNumber(key, f); break;
+                    // JSON has no NaN or infinity; leaving the key out keeps every other value saved.
+                    case float f: Log.Warning($"Preference \"{key}\" is {f} and is not saved"); break;
                 }
             }
             writer.WriteEndObject();

@@ -62,6 +62,21 @@ public sealed class PreferencesTests : EngineTest
         Assert.Equal(("0", 1), (Preferences.GetString("review"), Preferences.GetInt("n")));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_that_JSON_cannot_hold_is_left_out_of_the_file_and_the_rest_is_saved(float value)
+    {
+        Preferences.SetString("review", "0");
+        Preferences.SetFloat("ratio", value);
+        Preferences.Save();
+        Assert.Contains(Logs.OfType(LogType.Warning), w => w.Contains("\"ratio\"") && w.Contains("not saved"));
+        Preferences.Reset();
+        Assert.Equal("0", Preferences.GetString("review"));
+        Assert.False(Preferences.HasKey("ratio"));
+    }
+
     const string SavedFile = """{ "review": "0", "n": 42, "f": 1.5, "name": "服务器", "neg": -7, "big": 3000000000 }""";
 
     /// <summary>The member names of a file that parses as an object, and a few that may not be there.</summary>
