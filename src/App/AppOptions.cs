@@ -42,6 +42,9 @@ public sealed class AppOptions
     /// <summary>Headless frames run back to back instead of lasting 1/60 s of real time each.</summary>
     public bool Fast { get; set; }
 
+    /// <summary>"--help": the program prints <see cref="Usage"/> and runs nothing.</summary>
+    public bool Help { get; set; }
+
     public const string Usage = """
         Usage: Game [options]
           --headless            run without a window (fixed 1/60 s frames, paced in real time)
@@ -57,6 +60,7 @@ public sealed class AppOptions
           --size WxH            window size (default 1280x720)
           --log-requests        log every request the embedded services answer
           --fault-control       the embedded services take fault switches at /_faults
+          --help                print this list
         """;
 
     public static AppOptions Parse(string[] args)
@@ -88,7 +92,7 @@ public sealed class AppOptions
                 case "--log-requests": o.LogRequests = true; break;
                 case "--fault-control": o.FaultControl = true; break;
                 case "--fast": o.Fast = true; break;
-                case "--help" or "-h": throw new ArgumentException(Usage);
+                case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.\n{Usage}");
             }
         }
