@@ -45,4 +45,34 @@ public sealed class PreferencesTests : EngineTest
         Application.NotifyQuitting();
         Assert.Contains("\"k\": \"v\"", File.ReadAllText(Preferences.FilePath));
     }
+
+    [Fact]
+    public void Values_without_a_getter_are_saved_back_as_they_were_and_the_others_still_save()
+    {
+        File.WriteAllText(Preferences.FilePath, """{ "big": 1e40, "flag": true, "none": null, "list": [1, "a"], "k": "v" }""");
+        Assert.Equal("v", Preferences.GetString("k"));
+        Assert.True(Preferences.HasKey("flag"));
+        Assert.Equal(0f, Preferences.GetFloat("big"));
+        Preferences.SetString("review", "0");
+        Preferences.Save();
+        Preferences.Reset();
+        Assert.Equal("0", Preferences.GetString("review", "1"));
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Preferences.FilePath));
+        Assert.Equal(1e40, saved.RootElement.GetProperty("big").GetDouble());
+        Assert.True(saved.RootElement.GetProperty("flag").GetBoolean());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, saved.RootElement.GetProperty("none").ValueKind);
+        Assert.Equal("[1,\"a\"]", saved.RootElement.GetProperty("list").GetRawText().Replace(" ", ""));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_number_json_cannot_hold_is_refused_where_it_is_set_and_quitting_still_saves(float value)
+    {
+        Preferences.SetString("k", "v");
+        Assert.Throws<ArgumentOutOfRangeException>(() => Preferences.SetFloat("f", value));
+        Application.NotifyQuitting();
+        Assert.Contains("\"k\": \"v\"", File.ReadAllText(Preferences.FilePath));
+        Assert.False(Preferences.HasKey("f"));
+    }
 }
