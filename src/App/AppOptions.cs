@@ -73,12 +73,12 @@ public sealed class AppOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(Next(), "--frames"); break;
-                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
+                case "--screenshot": o.ScreenshotPath = FullPath(Next(), "--screenshot"); break;
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveInt(Next(), "--screenshot-frame"); break;
-                case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                case "--data-dir": o.DataDir = FullPath(Next(), "--data-dir"); break;
                 case "--content-url": o.ContentUrl = AbsoluteUrl(Next(), "--content-url"); break;
                 case "--api-host": o.ApiHost = AbsoluteUrl(Next(), "--api-host").TrimEnd('/'); break;
-                case "--settings": o.SettingsFile = Path.GetFullPath(Next()); break;
+                case "--settings": o.SettingsFile = FullPath(Next(), "--settings"); break;
                 case "--platform":
                     o.Platform = Next().ToLowerInvariant();
                     if (o.Platform is not ("desktop" or "android")) throw new ArgumentException($"--platform is desktop or android, not {o.Platform}.");
@@ -103,6 +103,9 @@ public sealed class AppOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new ArgumentException($"{option} takes a positive whole number, not \"{text}\".");
+
+    static string FullPath(string text, string option) =>
+        string.IsNullOrWhiteSpace(text) || text.Contains('\0') ? throw new ArgumentException($"{option} takes a path, not \"{text}\".") : Path.GetFullPath(text);
 
     static string AbsoluteUrl(string text, string option) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)

@@ -63,6 +63,8 @@ public sealed class AppRunTests : HostTest
     [InlineData("--content-url", "--content-url", "ftp://x")]
     [InlineData("--api-host", "--api-host", "127.0.0.1:8080")]
     [InlineData("--platform", "--platform", "ios")]
+    [InlineData("--data-dir", "--data-dir", "")]
+    [InlineData("--settings", "--settings", " ")]
     [InlineData("--what", "--what")]
     public void Bad_options_are_refused_with_a_message_naming_the_option_and_exit_code_2(string named, params string[] args)
     {
