@@ -34,6 +34,9 @@ public static class AppMain
     /// <summary>The build settings members that name a server: a settings file that sets one points the game away from its embedded services.</summary>
     static readonly string[] s_serverSettings = [nameof(BuildSettings.CdnUrl), nameof(BuildSettings.ApiHost), nameof(BuildSettings.LanHost)];
 
+    /// <summary>What the user can put right (a path, a file, a server): the line alone, with no stack of the program in the log.</summary>
+    static void UserError(string message, string? stackTrace = null) => Log.Write(LogType.Error, message, stackTrace ?? "");
+
     public static int Run(AppOptions options)
     {
         Application.ProductName = "群星远征";
@@ -49,14 +52,14 @@ public static class AppMain
         {
             if (UserFolders.Problem(Application.PersistentDataPath) is { } dataProblem)
             {
-                Log.Error($"The data folder {Application.PersistentDataPath} cannot be used: {dataProblem}");
+                UserError($"The data folder {Application.PersistentDataPath} cannot be used: {dataProblem}");
                 return 1;
             }
             file = FileLogSink.TryOpen(Application.PersistentDataPath);
             if (file is not null) Log.AddSink(file);
             if (!options.Headless && options.ScreenshotPath is { } shot && UserFolders.FileProblem(shot) is { } shotProblem)
             {
-                Log.Error($"--screenshot {shot} cannot be written: {shotProblem}");
+                UserError($"--screenshot {shot} cannot be written: {shotProblem}");
                 return 1;
             }
 
@@ -105,7 +108,8 @@ public static class AppMain
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or Game.Packer.PackerException)
         {
-            Log.Error($"{(started ? "The game stopped" : "The game could not start")}: {e.Message}");
+            // An invalid operation may be the program's own fault: the log file keeps where it happened.
+            UserError($"{(started ? "The game stopped" : "The game could not start")}: {e.Message}", e is InvalidOperationException ? e.StackTrace : null);
             return 1;
         }
         finally

@@ -40,6 +40,7 @@ public sealed class AppSettingsTests : HostTest
         Assert.Equal(1, RunWithSettings(missing));
         Assert.Equal($"The game could not start: The settings file {missing} does not exist.", Assert.Single(Logs.OfType(LogType.Error)));
         Assert.Empty(Logs.OfType(LogType.Warning));
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(DataFolder, "logs", "game.log")), l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
 
         Logs.Clear();
         Assert.Equal(1, RunWithSettings(DataFolder));
