@@ -42,6 +42,9 @@ public sealed class AppOptions
     /// <summary>Headless frames run back to back instead of lasting 1/60 s of real time each.</summary>
     public bool Fast { get; set; }
 
+    /// <summary>"--help": the program prints <see cref="Usage"/> and runs nothing.</summary>
+    public bool Help { get; set; }
+
     public const string Usage = """
         Usage: Game [options]
           --headless            run without a window (fixed 1/60 s frames, paced in real time)
@@ -57,6 +60,7 @@ public sealed class AppOptions
           --size WxH            window size (default 1280x720)
           --log-requests        log every request the embedded services answer
           --fault-control       the embedded services take fault switches at /_faults
+          --help                print this list
         """;
 
     public static AppOptions Parse(string[] args)
@@ -69,12 +73,12 @@ public sealed class AppOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(Next(), "--frames"); break;
-                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
+                case "--screenshot": o.ScreenshotPath = FullPath(Next(), "--screenshot"); break;
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveInt(Next(), "--screenshot-frame"); break;
-                case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                case "--data-dir": o.DataDir = FullPath(Next(), "--data-dir"); break;
                 case "--content-url": o.ContentUrl = AbsoluteUrl(Next(), "--content-url"); break;
                 case "--api-host": o.ApiHost = AbsoluteUrl(Next(), "--api-host").TrimEnd('/'); break;
-                case "--settings": o.SettingsFile = Path.GetFullPath(Next()); break;
+                case "--settings": o.SettingsFile = FullPath(Next(), "--settings"); break;
                 case "--platform":
                     o.Platform = Next().ToLowerInvariant();
                     if (o.Platform is not ("desktop" or "android")) throw new ArgumentException($"--platform is desktop or android, not {o.Platform}.");
@@ -88,7 +92,7 @@ public sealed class AppOptions
                 case "--log-requests": o.LogRequests = true; break;
                 case "--fault-control": o.FaultControl = true; break;
                 case "--fast": o.Fast = true; break;
-                case "--help" or "-h": throw new ArgumentException(Usage);
+                case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.\n{Usage}");
             }
         }
@@ -99,6 +103,9 @@ public sealed class AppOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new ArgumentException($"{option} takes a positive whole number, not \"{text}\".");
+
+    static string FullPath(string text, string option) =>
+        string.IsNullOrWhiteSpace(text) || text.Contains('\0') ? throw new ArgumentException($"{option} takes a path, not \"{text}\".") : Path.GetFullPath(text);
 
     static string AbsoluteUrl(string text, string option) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)

@@ -57,6 +57,20 @@ sealed class FileLogSink : ILogSink, IDisposable
 
     public string FilePath { get; }
 
+    /// <summary>The sink, or null with a warning when the log file cannot be written: the game runs on with the console log.</summary>
+    public static FileLogSink? TryOpen(string dataFolder)
+    {
+        try
+        {
+            return new FileLogSink(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The log file in {Path.Combine(dataFolder, "logs")} cannot be written ({e.Message}); the log goes to the console only.");
+            return null;
+        }
+    }
+
     public void Write(LogType type, string message, string stackTrace)
     {
         lock (_lock)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Assets;
 using Engine.Desktop;
@@ -21,28 +22,53 @@ public static class AppMain
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        using var signals = StopSignals.Install();
         return Run(options);
     }
+
+    /// <summary>The build settings members that name a server: a settings file that sets one points the game away from its embedded services.</summary>
+    static readonly string[] s_serverSettings = [nameof(BuildSettings.CdnUrl), nameof(BuildSettings.ApiHost), nameof(BuildSettings.LanHost)];
+
+    /// <summary>What the user can put right (a path, a file, a server): the line alone, with no stack of the program in the log.</summary>
+    static void UserError(string message, string? stackTrace = null) => Log.Write(LogType.Error, message, stackTrace ?? "");
 
     public static int Run(AppOptions options)
     {
         Application.ProductName = "群星远征";
         if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
-        Directory.CreateDirectory(Application.PersistentDataPath);
         Application.Platform = options.Platform == "android" ? RuntimePlatform.Android : RuntimePlatform.Desktop;
 
         var console = new ConsoleLogSink();
-        using var file = new FileLogSink(Application.PersistentDataPath);
         Log.AddSink(console);
-        Log.AddSink(file);
+        FileLogSink? file = null;
         LocalServices? services = null;
+        bool started = false;
         try
         {
+            if (UserFolders.Problem(Application.PersistentDataPath) is { } dataProblem)
+            {
+                UserError($"The data folder {Application.PersistentDataPath} cannot be used: {dataProblem}");
+                return 1;
+            }
+            file = FileLogSink.TryOpen(Application.PersistentDataPath);
+            if (file is not null) Log.AddSink(file);
+            if (!options.Headless && options.ScreenshotPath is { } shot && UserFolders.FileProblem(shot) is { } shotProblem)
+            {
+                UserError($"--screenshot {shot} cannot be written: {shotProblem}");
+                return 1;
+            }
+
             var settings = BuildSettings.LoadDefault();
-            if (options.SettingsFile is not null) settings.Overlay(options.SettingsFile);
+            var named = options.SettingsFile is null ? [] : settings.Overlay(options.SettingsFile);
             if (options.ContentUrl is not null) settings.CdnUrl = options.ContentUrl.EndsWith('/') ? options.ContentUrl : options.ContentUrl + "/";
             if (options.ApiHost is not null) settings.ApiHost = settings.LanHost = options.ApiHost;
-            if (options.ContentUrl is null && options.ApiHost is null)
+            bool serversGiven = options.ContentUrl is not null || options.ApiHost is not null || named.Any(s_serverSettings.Contains);
+            if (!serversGiven)
             {
                 var content = SampleContent.BuildIfStale(Application.PersistentDataPath);
                 // On the thread pool: an await on this thread could resume through the frame
@@ -51,13 +77,17 @@ public static class AppMain
                 // The embedded server serves content signed with the data folder's development key.
                 if (content is not null) settings.ContentPublicKey = content.Value.PublicKey;
             }
+            else
+            {
+                Log.Info($"Servers: content {settings.CdnUrl}, API {settings.ApiHost}");
+            }
             BuildSettings.Current = settings;
             // The CDN base starts at the build's value; the settings above may have moved it.
             GameConst.CdnUrl = settings.CdnUrl;
             if (options.Platform == "android")
                 AndroidSimulator.Install(AndroidSimulatorOptions.ForHosts(settings.ApiHost, settings.LanHost, settings.PrivacyHost));
             if (!options.Headless) DesktopBrowserOpener.Install();
-            Log.Info($"Data folder: {Application.PersistentDataPath} (log: {file.FilePath})");
+            Log.Info($"Data folder: {Application.PersistentDataPath} (log: {file?.FilePath ?? "console only"})");
 
             DesktopHost.Run(new DesktopOptions
             {
@@ -69,20 +99,57 @@ public static class AppMain
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterFrames = options.ScreenshotFrame,
-            }, BootScene.Build);
+            }, () =>
+            {
+                started = true;
+                BootScene.Build();
+            });
             return 0;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException or Game.Packer.PackerException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or Game.Packer.PackerException)
         {
-            Log.Error($"The game could not start: {e.Message}");
+            // An invalid operation may be the program's own fault: the log file keeps where it happened.
+            UserError($"{(started ? "The game stopped" : "The game could not start")}: {e.Message}", e is InvalidOperationException ? e.StackTrace : null);
             return 1;
         }
         finally
         {
             // Off the frame loop's synchronisation context: nothing drains its queue any more.
             if (services is not null) Task.Run(() => services.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Log.RemoveSink(file);
+            if (file is not null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
             Log.RemoveSink(console);
         }
+    }
+}
+
+/// <summary>
+/// Ctrl+C and SIGTERM end the game as closing its window does: the frame loop stops, the
+/// preferences are saved and the embedded services shut down. A second signal while that is
+/// under way ends the process at once.
+/// </summary>
+sealed class StopSignals : IDisposable
+{
+    readonly PosixSignalRegistration[] _registrations;
+    int _received;
+
+    StopSignals() => _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+
+    public static StopSignals Install() => new();
+
+    void OnSignal(PosixSignalContext context)
+    {
+        if (Interlocked.Increment(ref _received) > 1) return;
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received; the game stops.");
+        Application.Quit();
+    }
+
+    public void Dispose()
+    {
+        foreach (var registration in _registrations) registration.Dispose();
     }
 }

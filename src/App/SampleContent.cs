@@ -15,6 +15,8 @@ static class SampleContent
     const string SourceFolder = "content/sample";
     const string OutputFolder = "sample-content";
     const string DevelopmentKeyFile = "dev-signing-key.pem";
+    const string LockFile = "sample-content.lock";
+    static readonly TimeSpan LockWait = TimeSpan.FromSeconds(60);
 
     /// <summary>
     /// The built package tree, its resource version and the public key it is signed with, or
@@ -28,13 +30,16 @@ static class SampleContent
             Log.Warning($"No {SourceFolder} beside the program; the embedded content server serves nothing.");
             return null;
         }
+        // Two runs started at once on one data folder would make two keys and write the same
+        // files under the same temporary names; the second waits and finds the build done.
+        using var buildLock = LockFolder(dataFolder);
         var output = Path.Combine(dataFolder, OutputFolder);
         var settings = ContentBuildSettings.Load(source);
         var keyPath = Path.Combine(dataFolder, DevelopmentKeyFile);
         var publicKey = DevelopmentPublicKey(keyPath);
         var stamp = Path.Combine(output, ".built");
         var newestSource = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Max(File.GetLastWriteTimeUtc);
-        if (!File.Exists(stamp) || File.GetLastWriteTimeUtc(stamp) < newestSource || !SignedBy(output, settings, publicKey))
+        if (!File.Exists(stamp) || File.GetLastWriteTimeUtc(stamp) < newestSource || !Complete(output, settings, publicKey))
         {
             Log.Info($"Building the sample content from {source} ...");
             var summary = ContentPacker.Build(source, output, new ContentPackerOptions { SigningKeyPath = keyPath });
@@ -44,30 +49,100 @@ static class SampleContent
         return (output, settings.ResourceVersion, publicKey);
     }
 
-    /// <summary>The public key of the development key, which is made when the data folder has none.</summary>
-    static string DevelopmentPublicKey(string keyPath)
+    /// <summary>Holds the data folder's build lock, waiting a while for another run that holds it.</summary>
+    static FileStream LockFolder(string dataFolder)
     {
-        if (!File.Exists(keyPath))
+        var path = Path.Combine(dataFolder, LockFile);
+        var deadline = DateTime.UtcNow + LockWait;
+        bool told = false;
+        while (true)
         {
-            var made = SigningKey.CreateFile(keyPath);
-            Log.Info($"Made a development signing key for the sample content: {keyPath}");
-            return made;
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                if (!told) Log.Info($"Another run of the game is preparing the sample content in {dataFolder}; waiting for it ...");
+                told = true;
+                Thread.Sleep(50);
+            }
+            catch (IOException e)
+            {
+                throw new IOException($"Another run of the game has held {path} for {LockWait.TotalSeconds:0} s; the sample content cannot be prepared ({e.Message})", e);
+            }
         }
-        using var key = SigningKey.Load(keyPath);
-        return ContentSignature.PublicKeyText(key);
     }
 
-    /// <summary>Whether every platform folder of the last build carries a signature by this key (a build from before the key changed does not).</summary>
-    static bool SignedBy(string output, ContentBuildSettings settings, string publicKey)
+    /// <summary>
+    /// The public key of the development key, which is made when the data folder has none. Only
+    /// this folder's sample content is signed with it, so one that cannot be read is put aside and
+    /// a new one signs the sample again.
+    /// </summary>
+    static string DevelopmentPublicKey(string keyPath)
+    {
+        if (File.Exists(keyPath))
+        {
+            try
+            {
+                using var key = SigningKey.Load(keyPath);
+                return ContentSignature.PublicKeyText(key);
+            }
+            catch (PackerException e)
+            {
+                var kept = keyPath + ".unreadable";
+                File.Move(keyPath, kept, overwrite: true);
+                Log.Warning($"{e.Message} It is kept as {kept}; a new development key takes its place.");
+            }
+        }
+        // Made under a name of its own and renamed into place: a run stopped halfway never
+        // leaves half a key behind.
+        var temp = $"{keyPath}.{Guid.NewGuid():N}.new";
+        string made;
+        try
+        {
+            made = SigningKey.CreateFile(temp);
+            File.Move(temp, keyPath);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        Log.Info($"Made a development signing key for the sample content: {keyPath}");
+        return made;
+    }
+
+    /// <summary>
+    /// Whether every platform folder of the last build is whole and signed by this key: a build
+    /// from before the key changed is not, nor one whose manifest or bundle files were deleted.
+    /// </summary>
+    static bool Complete(string output, ContentBuildSettings settings, string publicKey)
     {
         var spki = ContentSignature.ParsePublicKey(publicKey);
         foreach (var platform in settings.Platforms)
         {
             var folder = Path.Combine(output, platform, settings.ResourceVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var version = Path.Combine(folder, PackageFormat.VersionFileName(settings.Package));
-            var signature = Path.Combine(folder, PackageFormat.SignatureFileName(settings.Package));
-            if (!File.Exists(version) || !File.Exists(signature)) return false;
-            if (!ContentSignature.Verify(File.ReadAllBytes(version), File.ReadAllBytes(signature), spki)) return false;
+            var versionPath = Path.Combine(folder, PackageFormat.VersionFileName(settings.Package));
+            var signaturePath = Path.Combine(folder, PackageFormat.SignatureFileName(settings.Package));
+            if (!File.Exists(versionPath) || !File.Exists(signaturePath)) return false;
+            try
+            {
+                var versionBytes = File.ReadAllBytes(versionPath);
+                if (!ContentSignature.Verify(versionBytes, File.ReadAllBytes(signaturePath), spki)) return false;
+                var version = VersionFile.Parse(versionBytes, versionPath);
+                var manifestPath = Path.Combine(folder, PackageFormat.ManifestFileName(settings.Package, version.Version));
+                if (!File.Exists(manifestPath)) return false;
+                var manifest = PackageManifest.Parse(File.ReadAllBytes(manifestPath), version.Version, manifestPath);
+                foreach (var bundle in manifest.Bundles)
+                {
+                    var file = new FileInfo(Path.Combine(folder, bundle.FileName));
+                    if (!file.Exists || file.Length != bundle.FileSize) return false;
+                }
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                return false;
+            }
         }
         return true;
     }

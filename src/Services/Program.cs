@@ -13,7 +13,14 @@ public static class ServicesMain
         {
             switch (args[i])
             {
-                case "--port" when i + 1 < args.Length: options.Port = int.Parse(args[++i]); break;
+                case "--port" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port > 65535)
+                    {
+                        Console.Error.WriteLine($"--port takes a port number from 0 to 65535, not \"{args[i]}\".");
+                        return 2;
+                    }
+                    options.Port = port;
+                    break;
                 case "--content" when i + 1 < args.Length: options.ContentRoot = Path.GetFullPath(args[++i]); break;
                 case "--settings" when i + 1 < args.Length: options.SettingsRoot = Path.GetFullPath(args[++i]); break;
                 default:
@@ -21,7 +28,17 @@ public static class ServicesMain
                     return 2;
             }
         }
-        await using var services = await LocalServices.StartAsync(options);
+        LocalServices services;
+        try
+        {
+            services = await LocalServices.StartAsync(options);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"The services could not start: {e.Message}");
+            return 1;
+        }
+        await using var running = services;
         Console.WriteLine($"Local services listening on {services.BaseUri} (Ctrl+C to stop)");
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };

@@ -6,7 +6,9 @@ namespace Engine;
 /// <summary>
 /// The key-value preference store, kept as a JSON file in the user's data folder. It loads on
 /// first use; a file that cannot be read gives an empty store and a warning. Writes go to a
-/// temporary file that replaces the old one, so a crash never leaves half a file.
+/// temporary file that replaces the old one, so a crash never leaves half a file. Values the
+/// store has no getter for (true, null, a list, a number beyond a float) are kept as they were
+/// written and saved back unchanged.
 /// </summary>
 public static class Preferences
 {
@@ -34,7 +36,9 @@ public static class Preferences
 
     public static void SetInt(string key, int value) => Set(key, value);
 
-    public static void SetFloat(string key, float value) => Set(key, value);
+    /// <summary>JSON has no NaN or infinity, so the store cannot keep them.</summary>
+    public static void SetFloat(string key, float value) =>
+        Set(key, float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"The preference \"{key}\" must be a finite number."));
 
     public static void DeleteKey(string key)
     {
@@ -71,9 +75,11 @@ public static class Preferences
                 {
                     case string s: writer.WriteString(key, s); break;
                     case int i: writer.WriteNumber(key, i); break;
-                    case float f when float.IsFinite(f): writer.WriteNumber(key, f); break;
-                    // JSON has no NaN or infinity; leaving the key out keeps every other value saved.
-                    case float f: Log.Warning($"Preference \"{key}\" is {f} and is not saved"); break;
+                    case float f: writer.WriteNumber(key, f); break;
+                    case KeptJson kept:
+                        writer.WritePropertyName(key);
+                        writer.WriteRawValue(kept.Text, skipInputValidation: true);
+                        break;
                 }
             }
             writer.WriteEndObject();
@@ -98,9 +104,8 @@ public static class Preferences
                 {
                     case JsonValueKind.String: values[p.Name] = p.Value.GetString()!; break;
                     case JsonValueKind.Number when p.Value.TryGetInt32(out var i): values[p.Name] = i; break;
-                    // A number beyond a float's range reads as infinity, which the file cannot hold
-                    // again: the next save would fail. It is dropped like other values the store has no type for.
-                    case JsonValueKind.Number when float.IsFinite(p.Value.GetSingle()): values[p.Name] = p.Value.GetSingle(); break;
+                    case JsonValueKind.Number when p.Value.TryGetSingle(out var f) && float.IsFinite(f): values[p.Name] = f; break;
+                    default: values[p.Name] = new KeptJson(p.Value.GetRawText()); break;
                 }
             }
         }
@@ -114,6 +119,9 @@ public static class Preferences
         }
         return values;
     }
+
+    /// <summary>A value of the file that no getter reads, as its JSON text.</summary>
+    sealed record KeptJson(string Text);
 
     /// <summary>Forgets the loaded store; the next use reads the file again.</summary>
     internal static void Reset()

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
@@ -52,48 +53,104 @@ public sealed class BuildSettings
         set => s_current = value;
     }
 
-    static readonly JsonSerializerOptions s_json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    static readonly PropertyInfo[] s_members = typeof(BuildSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.CanWrite && p.PropertyType == typeof(string)).ToArray();
+
+    /// <summary>The members that are web addresses: a request to one that is not would fail with no word of why.</summary>
+    static readonly string[] s_urlMembers = [nameof(CdnUrl), nameof(ApiHost), nameof(LanHost), nameof(PrivacyHost)];
 
     public static BuildSettings LoadDefault() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
 
     /// <summary>Reads a settings file; a missing file gives the defaults, a broken one a clear error.</summary>
     public static BuildSettings Load(string path)
     {
-        if (!File.Exists(path))
+        var settings = new BuildSettings();
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             Log.Warning($"Build settings {path} not found; using built-in defaults.");
-            return new BuildSettings();
+            return settings;
+        }
+        settings.Apply(ReadMembers(path, "Build settings"));
+        return settings;
+    }
+
+    /// <summary>
+    /// Overlays the members present in a JSON file (for example the user's settings file) and
+    /// returns their names. The file must exist: it was asked for.
+    /// </summary>
+    public IReadOnlyList<string> Overlay(string path)
+    {
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new InvalidDataException($"The settings file {path} does not exist.");
+        var members = ReadMembers(path, "The settings file");
+        Apply(members);
+        return members.Select(m => m.Member.Name).ToList();
+    }
+
+    void Apply(List<(PropertyInfo Member, string Value)> members)
+    {
+        foreach (var (member, value) in members) member.SetValue(this, value);
+    }
+
+    /// <summary>
+    /// The settings a file names, each a string. Names match in any casing; a name that is no
+    /// setting is ignored with a warning, so a misspelt one does not pass unnoticed.
+    /// </summary>
+    static List<(PropertyInfo Member, string Value)> ReadMembers(string path, string what)
+    {
+        if (Directory.Exists(path)) throw new InvalidDataException($"{what} {path} is a folder, not a JSON file.");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{what} {path} cannot be read: {e.Message}", e);
         }
         try
         {
-            return JsonSerializer.Deserialize<BuildSettings>(File.ReadAllBytes(path), s_json) ?? new BuildSettings();
+            using var doc = JsonDocument.Parse(bytes, s_json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"{what} {path} must hold a JSON object of settings, not {Kind(doc.RootElement.ValueKind)}.");
+            var members = new List<(PropertyInfo, string)>();
+            foreach (var item in doc.RootElement.EnumerateObject())
+            {
+                var member = s_members.FirstOrDefault(p => string.Equals(p.Name, item.Name, StringComparison.OrdinalIgnoreCase));
+                if (member is null)
+                {
+                    Log.Warning($"{what} {path}: \"{item.Name}\" is not a setting; it is ignored.");
+                    continue;
+                }
+                if (item.Value.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"{what} {path}: \"{item.Name}\" must be a string, not {Kind(item.Value.ValueKind)}.");
+                var value = item.Value.GetString()!;
+                if (s_urlMembers.Contains(member.Name) && !IsWebUrl(value))
+                    throw new InvalidDataException($"{what} {path}: \"{item.Name}\" must be an http or https URL, not \"{value}\".");
+                members.Add((member, value));
+            }
+            return members;
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"Build settings {path} are not valid JSON: {e.Message}", e);
+            // The parser's message ends with its own zero-based position; say it as an editor counts.
+            var reason = e.Message;
+            int position = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (position >= 0) reason = reason[..position];
+            throw new InvalidDataException($"{what} {path} is not valid JSON (line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}): {reason.ReplaceLineEndings(" ").Trim()}", e);
         }
     }
 
-    /// <summary>Overlays the members present in a JSON file (for example the user's settings file).</summary>
-    public void Overlay(string path)
+    static bool IsWebUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    static string Kind(JsonValueKind kind) => kind switch
     {
-        var other = Load(path);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        foreach (var prop in typeof(BuildSettings).GetProperties())
-        {
-            if (!prop.CanWrite || prop.GetIndexParameters().Length > 0) continue;
-            foreach (var member in doc.RootElement.EnumerateObject())
-                if (string.Equals(member.Name, prop.Name, StringComparison.OrdinalIgnoreCase))
-                    prop.SetValue(this, prop.GetValue(other));
-        }
-    }
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        _ => "a string",
+    };
 
     public BuildSettings Clone() => (BuildSettings)MemberwiseClone();
 

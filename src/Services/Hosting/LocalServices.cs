@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using System.Net;
 
@@ -40,6 +41,7 @@ public sealed class LocalServices : IAsyncDisposable
             throw new ArgumentException($"The local services listen on loopback only, not on {options.Host}.", nameof(options));
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, options.Port));
         var faults = new FaultSwitches();
         builder.Services.AddSingleton(faults);
@@ -69,9 +71,28 @@ public sealed class LocalServices : IAsyncDisposable
         return services;
     }
 
+    /// <summary>
+    /// How long a stop waits for requests in flight. The program that holds the services is
+    /// ending (its window closed, Ctrl+C), and a slow or hanging answer must not keep it alive.
+    /// </summary>
+    static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(1);
+
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
+        using (var limit = new CancellationTokenSource(StopTimeout)) await _app.StopAsync(limit.Token);
         await _app.DisposeAsync();
     }
+}
+
+/// <summary>
+/// The services run inside another program (the game, a test run, the services' own command
+/// line), and Ctrl+C and SIGTERM belong to that program. The host's console lifetime would take
+/// them for itself and only signal a stop that nothing here waits for: the program would ignore
+/// both signals and run on.
+/// </summary>
+sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

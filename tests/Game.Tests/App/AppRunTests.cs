@@ -55,14 +55,76 @@ public sealed class AppRunTests : HostTest
     }
 
     [Theory]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "x")]
-    [InlineData("--content-url", "ftp://x")]
-    [InlineData("--platform", "ios")]
-    [InlineData("--what")]
-    public void Bad_options_are_refused_with_a_message(params string[] args)
+    [InlineData("--frames", "--frames", "0")]
+    [InlineData("--frames", "--frames", "x")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--size", "--size", "0x0")]
+    [InlineData("--size", "--size", "1280")]
+    [InlineData("--content-url", "--content-url", "ftp://x")]
+    [InlineData("--api-host", "--api-host", "127.0.0.1:8080")]
+    [InlineData("--platform", "--platform", "ios")]
+    [InlineData("--data-dir", "--data-dir", "")]
+    [InlineData("--settings", "--settings", " ")]
+    [InlineData("--what", "--what")]
+    public void Bad_options_are_refused_with_a_message_naming_the_option_and_exit_code_2(string named, params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
-        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+        Assert.Contains(named, e.Message.Split('\n')[0]);
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        try { Assert.Equal(2, AppMain.Main(args)); }
+        finally { Console.SetError(saved); }
+        Assert.StartsWith(e.Message.Split('\n')[0], error.ToString());
+    }
+
+    [Fact]
+    public void Help_lists_the_options_on_standard_output_and_exits_0()
+    {
+        var output = new StringWriter();
+        var saved = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, AppMain.Main(["--help"])); }
+        finally { Console.SetOut(saved); }
+        Assert.Contains("--data-dir DIR", output.ToString());
+        Assert.Contains("--help", output.ToString());
+    }
+
+    /// <summary>The one error entry of a run that could not start.</summary>
+    string TheError() => Assert.Single(Logs.OfType(LogType.Error));
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_named_with_the_file_in_its_way()
+    {
+        var file = Path.Combine(DataFolder, "a-file");
+        File.WriteAllText(file, "");
+        foreach (var folder in new[] { file, Path.Combine(file, "data") })
+        {
+            Logs.Clear();
+            Assert.Equal(1, AppMain.Run(AppOptions.Parse(["--headless", "--frames", "5", "--data-dir", folder])));
+            Assert.Equal($"The data folder {folder} cannot be used: {file} is a file, not a folder.", TheError());
+            Assert.DoesNotContain(Logs.Messages, m => m.Contains("Embedded local services", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_logs_folder_that_cannot_be_written_leaves_the_log_on_the_console_and_the_game_runs()
+    {
+        File.WriteAllText(Path.Combine(DataFolder, "logs"), "not a folder");
+        Assert.Equal(0, Run("--headless", "--frames", "30"));
+        Assert.Contains(Logs.OfType(LogType.Warning), m => m.StartsWith($"The log file in {Path.Combine(DataFolder, "logs")} cannot be written", StringComparison.Ordinal)
+            && m.EndsWith("the log goes to the console only.", StringComparison.Ordinal));
+        Assert.Contains("开启补丁更新流程...", Logs.Messages);
+        Assert.Equal("not a folder", File.ReadAllText(Path.Combine(DataFolder, "logs")));
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_is_refused_before_the_window_opens()
+    {
+        var file = Path.Combine(DataFolder, "a-file");
+        File.WriteAllText(file, "");
+        Assert.Equal(1, Run("--frames", "5", "--screenshot", Path.Combine(file, "shot.png")));
+        Assert.Equal($"--screenshot {Path.Combine(file, "shot.png")} cannot be written: {file} is a file, not a folder.", TheError());
+        Assert.DoesNotContain("开启补丁更新流程...", Logs.Messages);
     }
 }

@@ -49,32 +49,34 @@ public sealed class PreferencesTests : EngineTest
     }
 
     [Fact]
-    public void A_number_beyond_a_float_is_not_read_so_the_next_save_still_writes_the_file()
+    public void Values_without_a_getter_are_saved_back_as_they_were_and_the_others_still_save()
     {
-        Directory.CreateDirectory(DataFolder);
-        File.WriteAllText(Preferences.FilePath, """{ "review": "0", "far": 1e400, "below": -3.5e39, "near": 3e38 }""");
-        Assert.False(Preferences.HasKey("far"));
-        Assert.False(Preferences.HasKey("below"));
-        Assert.Equal(3e38f, Preferences.GetFloat("near"));
-        Preferences.SetInt("n", 1);
+        File.WriteAllText(Preferences.FilePath, """{ "big": 1e40, "flag": true, "none": null, "list": [1, "a"], "k": "v" }""");
+        Assert.Equal("v", Preferences.GetString("k"));
+        Assert.True(Preferences.HasKey("flag"));
+        Assert.Equal(0f, Preferences.GetFloat("big"));
+        Preferences.SetString("review", "0");
         Preferences.Save();
         Preferences.Reset();
-        Assert.Equal(("0", 1), (Preferences.GetString("review"), Preferences.GetInt("n")));
+        Assert.Equal("0", Preferences.GetString("review", "1"));
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Preferences.FilePath));
+        Assert.Equal(1e40, saved.RootElement.GetProperty("big").GetDouble());
+        Assert.True(saved.RootElement.GetProperty("flag").GetBoolean());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, saved.RootElement.GetProperty("none").ValueKind);
+        Assert.Equal("[1,\"a\"]", saved.RootElement.GetProperty("list").GetRawText().Replace(" ", ""));
     }
 
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
-    public void A_float_that_JSON_cannot_hold_is_left_out_of_the_file_and_the_rest_is_saved(float value)
+    public void A_number_json_cannot_hold_is_refused_where_it_is_set_and_quitting_still_saves(float value)
     {
-        Preferences.SetString("review", "0");
-        Preferences.SetFloat("ratio", value);
-        Preferences.Save();
-        Assert.Contains(Logs.OfType(LogType.Warning), w => w.Contains("\"ratio\"") && w.Contains("not saved"));
-        Preferences.Reset();
-        Assert.Equal("0", Preferences.GetString("review"));
-        Assert.False(Preferences.HasKey("ratio"));
+        Preferences.SetString("k", "v");
+        Assert.Throws<ArgumentOutOfRangeException>(() => Preferences.SetFloat("f", value));
+        Application.NotifyQuitting();
+        Assert.Contains("\"k\": \"v\"", File.ReadAllText(Preferences.FilePath));
+        Assert.False(Preferences.HasKey("f"));
     }
 
     const string SavedFile = """{ "review": "0", "n": 42, "f": 1.5, "name": "服务器", "neg": -7, "big": 3000000000 }""";

@@ -36,4 +36,19 @@ public sealed class DevelopmentKeyTests : HostTest
         Assert.Contains(Logs.Messages, m => m.Contains("\"node\":\"update_end\""));
         Assert.Equal(keyBytes, File.ReadAllBytes(keyFile));
     }
+
+    [Fact]
+    public void A_development_key_left_half_written_is_put_aside_and_a_new_one_signs_the_sample_again()
+    {
+        var keyFile = Path.Combine(DataFolder, "dev-signing-key.pem");
+        File.WriteAllText(keyFile, "-----BEGIN PRIVATE KEY-----\nMIGHAgEAMBMGByqGSM49");
+        Assert.Equal(0, Run());
+        Assert.Contains(Logs.OfType(LogType.Warning), m => m.StartsWith($"The signing key {keyFile} is not a PEM", StringComparison.Ordinal)
+            && m.EndsWith($"It is kept as {keyFile}.unreadable; a new development key takes its place.", StringComparison.Ordinal));
+        Assert.Equal("-----BEGIN PRIVATE KEY-----\nMIGHAgEAMBMGByqGSM49", File.ReadAllText(keyFile + ".unreadable"));
+        using (var key = Game.Packer.SigningKey.Load(keyFile))
+            Assert.True(ContentSignature.Verify(File.ReadAllBytes(SampleVersionFile), File.ReadAllBytes(SampleVersionFile + ".sig"), key.ExportSubjectPublicKeyInfo()));
+        Assert.Contains(Logs.Messages, m => m.Contains("\"node\":\"update_end\""));
+        Assert.Empty(Directory.EnumerateFiles(DataFolder, "dev-signing-key.pem.*.new"));
+    }
 }

@@ -15,13 +15,13 @@ public static class AppRuns
     }
 
     /// <summary>The program's exit code; the engine and the host are reset afterwards.</summary>
-    public static int UntilPatched(string dataFolder)
+    public static int UntilPatched(string dataFolder, params string[] options)
     {
         var quit = new QuitAtTheEnd();
         Log.AddSink(quit);
         try
         {
-            return AppMain.Run(AppOptions.Parse(["--headless", "--frames", "600", "--data-dir", dataFolder]));
+            return AppMain.Run(AppOptions.Parse(["--headless", "--frames", "600", "--data-dir", dataFolder, .. options]));
         }
         finally
         {
