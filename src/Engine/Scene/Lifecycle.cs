@@ -47,6 +47,8 @@ internal static class Lifecycle
     {
         if (o.ActiveInHierarchyRaw == active) return;
         o.ActiveInHierarchyRaw = active;
+        // Callbacks may remove components or children at once, which shifts the lists under the
+        // walk; then it starts over, which is safe because every step below is idempotent.
         var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
@@ -56,12 +58,15 @@ internal static class Lifecycle
             else Routines.StopAll(c);
             Refresh(c);
             if (o.ActiveInHierarchyRaw != active) return; // a callback changed it again
+            if (i >= components.Count || components[i] != c) i = -1;
         }
         var children = o.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            var child = children[i].SceneObject;
-            SetHierarchyActive(child, active && child.ActiveSelf);
+            var child = children[i];
+            SetHierarchyActive(child.SceneObject, active && child.SceneObject.ActiveSelf);
+            if (o.ActiveInHierarchyRaw != active) return; // a child's callback changed this object
+            if (i >= children.Count || children[i] != child) i = -1;
         }
     }
 

@@ -58,8 +58,11 @@ public sealed class SceneObject : EngineObject
     /// <summary>Active itself and every ancestor active.</summary>
     [LuaExposed] public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
-    /// <summary>True once the object (a root) is kept when another scene loads.</summary>
-    public bool SurvivesSceneLoads { get; private set; }
+    /// <summary>
+    /// True while the object is kept when another scene loads: it belongs to a root marked so.
+    /// Moved under an object of the loaded scene, it goes with that scene again.
+    /// </summary>
+    public bool SurvivesSceneLoads => !IsDestroyed && Scene == SceneManager.SurvivorScene;
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -77,9 +80,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Keeps the object (moved to its root) alive when another scene loads.</summary>
     [LuaExposed] public void KeepAcrossSceneLoads()
     {
-        var root = Transform.Root.SceneObject;
-        root.SurvivesSceneLoads = true;
-        SceneManager.MoveToSurvivors(root);
+        SceneManager.MoveToSurvivors(Transform.Root.SceneObject);
     }
 
     // --- components ------------------------------------------------------------------

@@ -131,7 +131,7 @@ public sealed class Transform : Component
         SetParentInternal(parent);
         if (parent is null)
         {
-            owner.Scene = SceneManager.ActiveScene;
+            SetSceneRecursive(this, SceneManager.ActiveScene);
             owner.Scene.AddRoot(owner);
         }
         else

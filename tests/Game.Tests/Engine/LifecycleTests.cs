@@ -47,6 +47,37 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal([":create", ":enable", ":disable", ":enable"], Recorder.Calls);
     }
 
+    sealed class OnEnableDoes : Component
+    {
+        public Action<OnEnableDoes>? Action;
+        protected internal override void OnEnable() => Action?.Invoke(this);
+    }
+
+    [Fact]
+    public void A_child_that_deactivates_its_parent_while_it_activates_leaves_its_siblings_inactive()
+    {
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        new SceneObject("first", parent.Transform).AddComponent<OnEnableDoes>().Action = _ => parent.SetActive(false);
+        var sibling = new SceneObject("second", parent.Transform).AddComponent<Recorder>();
+        parent.SetActive(true);
+        Assert.False(parent.ActiveInHierarchy);
+        Assert.False(sibling.SceneObject.ActiveInHierarchy);
+        Assert.Empty(Recorder.Calls);
+    }
+
+    [Fact]
+    public void A_component_destroyed_at_once_while_its_object_activates_does_not_cost_the_next_one_its_creation()
+    {
+        var o = new SceneObject("o");
+        o.SetActive(false);
+        o.AddComponent<OnEnableDoes>().Action = self => EngineObject.DestroyNow(self);
+        var next = o.AddComponent<Recorder>();
+        o.SetActive(true);
+        Assert.Equal([":create", ":enable"], Recorder.Calls);
+        Assert.True(next.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void Destroy_marks_and_tears_down_at_the_end_of_the_frame()
     {
@@ -134,6 +165,25 @@ public sealed class LifecycleTests : EngineTest
         Assert.True(child.IsAlive);
         Assert.True(gone.IsDestroyed);
         Assert.Same(child, SceneObject.Find("child"));
+    }
+
+    [Fact]
+    public void An_object_moved_out_of_a_kept_root_goes_with_the_loaded_scene_and_says_so()
+    {
+        var kept = new SceneObject("kept");
+        var mid = new SceneObject("mid", kept.Transform);
+        var leaf = new SceneObject("leaf", mid.Transform);
+        kept.KeepAcrossSceneLoads();
+        Assert.True(leaf.SurvivesSceneLoads);
+        mid.Transform.SetParent(null);
+        Assert.Same(SceneManager.ActiveScene, leaf.Scene);
+        Assert.False(leaf.SurvivesSceneLoads);
+        var holder = new SceneObject("holder");
+        kept.Transform.SetParent(holder.Transform);
+        Assert.False(kept.SurvivesSceneLoads);
+        SceneManager.LoadScene("next");
+        Assert.True(kept.IsDestroyed);
+        Assert.True(leaf.IsDestroyed);
     }
 
     [Fact]
