@@ -31,16 +31,23 @@ internal static class Routines
         return Start(owner, body, methodName);
     }
 
+    // By index: stopping runs the iterators' finally blocks, which may start other routines.
     public static void StopByName(Component owner, string methodName)
     {
-        foreach (var r in s_running)
+        for (int i = 0; i < s_running.Count; i++)
+        {
+            var r = s_running[i];
             if (r.Owner == owner && r.MethodName == methodName) Stop(r);
+        }
     }
 
     public static void StopAll(Component owner)
     {
-        foreach (var r in s_running)
+        for (int i = 0; i < s_running.Count; i++)
+        {
+            var r = s_running[i];
             if (r.Owner == owner) Stop(r);
+        }
     }
 
     static void Stop(Routine r)
@@ -58,6 +65,9 @@ internal static class Routines
         {
             var r = s_running[i];
             if (r.IsDone) { s_needsCompaction = true; continue; }
+            // Teardown stops its component's routines, but one started during the teardown itself
+            // (from OnDestroy, say) or on a transform would otherwise run on after it.
+            if (r.Owner.IsDestroyed) { Stop(r); continue; }
             if (!ReadyToResume(r)) continue;
             Advance(r);
         }
@@ -75,7 +85,8 @@ internal static class Routines
             case null:
                 return Time.FrameCount > r.YieldFrame;
             case WaitSeconds:
-                return Time.GameTime >= r.ResumeAt;
+                // Even a wait of 0 s (or less) resumes in a later frame, never in the one it began.
+                return Time.FrameCount > r.YieldFrame && Time.GameTime >= r.ResumeAt;
             case AsyncOperation op:
                 return op.IsDone;
             case Task task:

@@ -96,6 +96,62 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(["a"], _log);
     }
 
+    sealed class StartsInOnDestroy : Component
+    {
+        public IEnumerator? Body;
+        protected internal override void OnDestroy() => StartRoutine(Body!);
+    }
+
+    [Fact]
+    public void A_routine_started_during_teardown_or_on_a_transform_ends_with_its_object()
+    {
+        var o = new SceneObject("o");
+        o.AddComponent<StartsInOnDestroy>().Body = Forever("ondestroy");
+        o.Transform.StartRoutine(Forever("transform"));
+        EngineObject.Destroy(o);
+        Frame();
+        var atTeardown = _log.ToList();
+        Frames(3);
+        Assert.Equal(atTeardown, _log);
+        Assert.Contains("ondestroy", _log);
+    }
+
+    [Fact]
+    public void Stopping_routines_whose_finally_blocks_start_another_routine_stops_them_all()
+    {
+        var other = new SceneObject("other").AddComponent<Host>();
+        IEnumerator Holding(string name)
+        {
+            try { while (true) yield return null; }
+            finally { other.StartRoutine(Waits(null, name + ":next")); }
+        }
+        _host.StartRoutine(Holding("a"));
+        _host.StartRoutine(Holding("b"));
+        _host.StopAllRoutines();
+        Assert.Equal(["a:next:begin", "b:next:begin"], _log);
+        Assert.Equal(2, Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_wait_of_zero_seconds_resumes_in_the_next_frame_even_when_it_began_in_an_update()
+    {
+        var starter = new SceneObject("starter").AddComponent<StartsInFirstUpdate>();
+        starter.Body = Waits(new WaitSeconds(0), "r");
+        Frames(2);
+        Assert.Equal(["r:begin", "r:end@2"], _log);
+    }
+
+    sealed class StartsInFirstUpdate : Component
+    {
+        public IEnumerator? Body;
+        protected internal override void OnUpdate()
+        {
+            if (Body is null) return;
+            StartRoutine(Body);
+            Body = null;
+        }
+    }
+
     [Fact]
     public void A_routine_that_throws_is_logged_and_ended_while_the_others_go_on()
     {
