@@ -34,6 +34,7 @@ public static class Log
     static ILogSink[] s_sinks = [];
     static LogHandler? s_handlers;
     [ThreadStatic] static bool t_dispatching;
+    [ThreadStatic] static List<ILogSink>? t_writingSinks;
 
     /// <summary>Subscribers are called on the main thread, in subscription order.</summary>
     public static event LogHandler MessageReceived
@@ -70,12 +71,7 @@ public static class Log
     {
         message ??= "";
         stackTrace ??= "";
-        var sinks = s_sinks;
-        foreach (var sink in sinks)
-        {
-            try { sink.Write(type, message, stackTrace); }
-            catch { /* a broken sink must not take the program down */ }
-        }
+        WriteToSinks(type, message, stackTrace);
         if (s_handlers is null) return;
         if (MainThread.IsMainThread) Dispatch(type, message, stackTrace);
         else MainThread.Post(() => Dispatch(type, message, stackTrace));
@@ -95,18 +91,28 @@ public static class Log
                 try { h(message, stackTrace, type); }
                 catch (System.Exception e)
                 {
-                    var line = $"A log subscriber failed: {e.GetType().Name}: {e.Message}";
-                    foreach (var sink in s_sinks)
-                    {
-                        try { sink.Write(LogType.Error, line, e.StackTrace ?? ""); }
-                        catch { /* a broken sink must not take the program down */ }
-                    }
+                    WriteToSinks(LogType.Error, $"A log subscriber failed: {e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
                 }
             }
         }
         finally
         {
             t_dispatching = false;
+        }
+    }
+
+    static void WriteToSinks(LogType type, string message, string stackTrace)
+    {
+        // A sink that logs (a file sink reporting a full disk, say) would call itself without end;
+        // what it logs reaches the other sinks only.
+        var writing = t_writingSinks ??= new List<ILogSink>(2);
+        foreach (var sink in s_sinks)
+        {
+            if (writing.Contains(sink)) continue;
+            writing.Add(sink);
+            try { sink.Write(type, message, stackTrace); }
+            catch { /* a broken sink must not take the program down */ }
+            finally { writing.RemoveAt(writing.Count - 1); }
         }
     }
 
