@@ -31,7 +31,7 @@ public static class BuiltinResources
             _ when type == typeof(ObjectTemplate) => ObjectTemplate.Parse(File.ReadAllBytes(file), name),
             _ when type == typeof(Texture2D) => Texture2D.Decode(File.ReadAllBytes(file), name),
             _ when type == typeof(TextAsset) => new TextAsset(File.ReadAllBytes(file), name),
-            _ when typeof(DataAsset).IsAssignableFrom(type) => LoadData(file, type, name),
+            _ when typeof(DataAsset).IsAssignableFrom(type) => LoadData(file, (path, type), name),
             _ => throw new NotSupportedException($"Built-in resources of type {type.Name} are not supported."),
         };
         s_cache[(path, type)] = asset;
@@ -65,12 +65,23 @@ public static class BuiltinResources
         return null;
     }
 
-    static EngineObject LoadData(string file, Type type, string name)
+    static EngineObject LoadData(string file, (string Path, Type Type) key, string name)
     {
-        var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        var asset = (DataAsset)Activator.CreateInstance(key.Type, nonPublic: true)!;
         asset.Name = name;
         using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-        FieldValues.Apply(asset, doc.RootElement, context: null);
+        // Cached before its fields are read, so that data objects referring to each other (or to
+        // themselves) get this object instead of loading it again without end.
+        s_cache[key] = asset;
+        try
+        {
+            FieldValues.Apply(asset, doc.RootElement, context: null);
+        }
+        catch
+        {
+            s_cache.Remove(key);
+            throw;
+        }
         return asset;
     }
 

@@ -34,12 +34,20 @@ public static class FieldValues
                     case PropertyInfo prop: prop.SetValue(target, Convert(p.Value, prop.PropertyType, context)); break;
                 }
             }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException or KeyNotFoundException)
+            catch (Exception e) when (IsRefusedValue(e))
             {
                 Log.Warning($"{type.Name}.{p.Name}: {e.Message}");
             }
+            catch (TargetInvocationException e) when (e.InnerException is { } inner && IsRefusedValue(inner))
+            {
+                // A property setter that refuses the value: the same warning as a value that does not convert.
+                Log.Warning($"{type.Name}.{p.Name}: {inner.Message}");
+            }
         }
     }
+
+    static bool IsRefusedValue(Exception e) =>
+        e is FormatException or InvalidOperationException or OverflowException or ArgumentException or KeyNotFoundException;
 
     static MemberInfo? FindMember(Type type, string name)
     {

@@ -65,6 +65,48 @@ public sealed class TemplateTests : EngineTest
         Assert.Contains(Logs.OfType(LogType.Warning), w => w.Contains("Nope"));
     }
 
+    public sealed class Sized : Component
+    {
+        int _size = 1;
+        public int Size { get => _size; set => _size = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A size is 1 or more."); }
+        public string Title = "";
+    }
+
+    [Fact]
+    public void A_value_a_property_refuses_warns_with_its_reason_and_the_rest_still_loads()
+    {
+        var template = ObjectTemplate.Parse("""{ "name": "x", "components": [ { "type": "Game.Tests.Engine.TemplateTests+Sized", "fields": { "Size": -1, "Title": "ok" } } ] }"""u8);
+        var sized = template.Instantiate().GetComponent<Sized>()!;
+        Assert.Equal((1, "ok"), (sized.Size, sized.Title));
+        Assert.Contains(Logs.OfType(LogType.Warning), w => w.Contains("Sized.Size") && w.Contains("A size is 1 or more."));
+    }
+
+    public sealed class Quest : DataAsset
+    {
+        public string Title = "";
+        public Quest? Next;
+    }
+
+    [Fact]
+    public void Built_in_data_objects_that_refer_to_each_other_load_as_one_cycle()
+    {
+        var folder = Path.Combine(DataFolder, "resources");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "a.asset"), """{ "Title": "a", "Next": { "$asset": "b" } }""");
+        File.WriteAllText(Path.Combine(folder, "b.asset"), """{ "Title": "b", "Next": { "$asset": "a" } }""");
+        File.WriteAllText(Path.Combine(folder, "self.asset"), """{ "Title": "self", "Next": { "$asset": "self" } }""");
+        Application.BuiltinResourcesPath = folder;
+        // Without a guard the loads would recurse until the stack overflows; stop well before.
+        int resolves = 0;
+        AssetReferences.Resolver = (location, type) => ++resolves > 20 ? null : AssetReferences.DefaultResolve(location, type);
+        var a = BuiltinResources.Load<Quest>("a")!;
+        Assert.Equal("b", a.Next!.Title);
+        Assert.Same(a, a.Next.Next);
+        var self = BuiltinResources.Load<Quest>("self")!;
+        Assert.Same(self, self.Next);
+        Assert.Equal(3, resolves);
+    }
+
     [Fact]
     public void Bad_json_is_a_clear_format_error()
     {
