@@ -69,11 +69,17 @@ public abstract class EngineObject
     /// <summary>Runs the object's own destruction work, then flags it destroyed.</summary>
     internal void TearDown()
     {
-        if (IsDestroyed) return;
+        // Destruction work may come back here (a child's OnDestroy destroying its parent at once);
+        // an object already going is left to the teardown under way.
+        if (IsDestroyed || IsTearingDown) return;
+        IsTearingDown = true;
         OnTearDown();
         IsDestroyed = true;
         IsMarkedForDestroy = false;
     }
+
+    /// <summary>True while the object's own destruction work runs.</summary>
+    internal bool IsTearingDown { get; private set; }
 
     /// <summary>Subclasses release what they hold; called once.</summary>
     protected virtual void OnTearDown() { }

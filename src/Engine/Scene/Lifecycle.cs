@@ -72,18 +72,15 @@ internal static class Lifecycle
 
     public static void TearDown(SceneObject o)
     {
+        // Last first, one at a time: the callbacks may create children under the object or
+        // destroy other children at once. One still in its own teardown is left to finish it.
         var children = o.Transform.ChildList;
-        for (int i = children.Count - 1; i >= 0; i--)
-        {
-            if (i >= children.Count) continue;
-            children[i].SceneObject.TearDown();
-        }
         var components = o.ComponentList;
-        for (int i = components.Count - 1; i >= 0; i--)
+        while (true)
         {
-            if (i >= components.Count) continue;
-            var c = components[i];
-            if (c is not Transform) c.TearDown();
+            if (LastToTearDown(children) is { } child) child.SceneObject.TearDown();
+            else if (LastToTearDown(components) is { } c) c.TearDown();
+            else break;
         }
         o.Transform.TearDown();
         o.Transform.DetachFromParent();
@@ -104,6 +101,26 @@ internal static class Lifecycle
         Routines.StopAll(c);
         if (c.Created) Guard.Call(c, static x => x.OnDestroy());
         owner?.RemoveComponentEntry(c);
+    }
+
+    static Transform? LastToTearDown(List<Transform> children)
+    {
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var o = children[i].SceneObject;
+            if (!o.IsDestroyed && !o.IsTearingDown) return children[i];
+        }
+        return null;
+    }
+
+    static Component? LastToTearDown(List<Component> components)
+    {
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            var c = components[i];
+            if (c is not Transform && !c.IsDestroyed && !c.IsTearingDown) return c;
+        }
+        return null;
     }
 
     internal static void ResetCounters() => s_creationCounter = 0;

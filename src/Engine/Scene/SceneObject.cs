@@ -98,6 +98,7 @@ public sealed class SceneObject : EngineObject
     Component AddComponent(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object {Name}.");
+        if (IsTearingDown) throw new InvalidOperationException($"Cannot add a component to {Name} while it is being destroyed.");
         component.Attach(this);
         _components.Add(component);
         Lifecycle.Added(component);

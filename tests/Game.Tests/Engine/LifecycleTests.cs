@@ -109,6 +109,54 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal(["b:disable", "b:destroy"], Recorder.Calls);
     }
 
+    sealed class OnDestroyDoes : Component
+    {
+        public Action<OnDestroyDoes>? Action;
+        public int Destroys;
+        protected internal override void OnDestroy()
+        {
+            // Counted, and acted on only the first time, so a repeated teardown shows instead of recursing.
+            if (++Destroys == 1) Action?.Invoke(this);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // Destroy outside play (the program's shutdown) tears down at once too
+    public void A_child_that_destroys_its_parent_from_its_own_teardown_is_torn_down_once(bool atOnce)
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent.Transform);
+        var sibling = new SceneObject("sibling", parent.Transform).AddComponent<Recorder>();
+        var killer = child.AddComponent<OnDestroyDoes>();
+        killer.Action = _ => { if (atOnce) EngineObject.DestroyNow(parent); else EngineObject.Destroy(parent); };
+        if (!atOnce) Application.IsPlaying = false;
+        EngineObject.DestroyNow(child);
+        Assert.Equal(1, killer.Destroys);
+        Assert.True(parent.IsDestroyed && child.IsDestroyed && sibling.IsDestroyed);
+        Assert.Equal([":create", ":enable", ":disable", ":destroy"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void What_a_teardown_callback_adds_to_its_dying_object_goes_with_it()
+    {
+        var o = new SceneObject("o");
+        SceneObject? lateChild = null;
+        o.AddComponent<OnDestroyDoes>().Action = self =>
+        {
+            lateChild = new SceneObject("late", self.Transform);
+            lateChild.AddComponent<Recorder>();
+            self.SceneObject.AddComponent<Recorder>();
+        };
+        EngineObject.Destroy(o);
+        Frame();
+        Assert.True(lateChild!.IsDestroyed);
+        Assert.Equal([":create", ":enable", ":disable", ":destroy"], Recorder.Calls);
+        Assert.Contains(Logs.Entries, e => e.Type == LogType.Exception && e.Message.Contains("while it is being destroyed"));
+        Frames(2);
+        Assert.Equal(4, Recorder.Calls.Count);
+    }
+
     [Fact]
     public void Per_frame_calls_follow_creation_order_even_after_a_re_enable()
     {
