@@ -19,29 +19,32 @@ public static class EulerAngles
     public static Vector3 FromQuaternion(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Rotation matrix entries of R = Ry · Rx · Rz for column vectors.
-        float r12 = 2f * (q.Y * q.Z - q.W * q.X);
-        float x, y, z;
-        if (MathF.Abs(r12) < 0.99999f)
+        // Rotation matrix entries of R = Ry · Rx · Rz for column vectors, in double: near looking
+        // straight up or down the y and z turns come from small differences of nearly equal terms.
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        double r12 = 2 * (qy * qz - qw * qx);
+        double r02 = 2 * (qx * qz + qw * qy);
+        double r22 = 1 - 2 * (qx * qx + qy * qy);
+        double cosX = Math.Sqrt(r02 * r02 + r22 * r22);
+        // atan2 keeps the tilt exact up to 90°, where asin loses a quarter of a degree.
+        double x = Math.Atan2(-r12, cosX), y, z;
+        if (cosX > 1e-3)
         {
-            x = MathF.Asin(-r12);
-            float r02 = 2f * (q.X * q.Z + q.W * q.Y);
-            float r22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
-            float r10 = 2f * (q.X * q.Y + q.W * q.Z);
-            float r11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
-            y = MathF.Atan2(r02, r22);
-            z = MathF.Atan2(r10, r11);
+            double r10 = 2 * (qx * qy + qw * qz);
+            double r11 = 1 - 2 * (qx * qx + qz * qz);
+            y = Math.Atan2(r02, r22);
+            z = Math.Atan2(r10, r11);
         }
         else
         {
-            // Looking straight up or down: the z turn folds into y.
-            x = r12 < 0 ? MathF.PI / 2 : -MathF.PI / 2;
-            float r20 = 2f * (q.X * q.Z - q.W * q.Y);
-            float r00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-            y = MathF.Atan2(-r20, r00);
+            // Looking straight up or down (within 0.06°): the z turn folds into y.
+            double r20 = 2 * (qx * qz - qw * qy);
+            double r00 = 1 - 2 * (qy * qy + qz * qz);
+            x = r12 < 0 ? Math.PI / 2 : -Math.PI / 2;
+            y = Math.Atan2(-r20, r00);
             z = 0;
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        return new Vector3(Wrap((float)(x * Rad2Deg)), Wrap((float)(y * Rad2Deg)), Wrap((float)(z * Rad2Deg)));
     }
 
     /// <summary>Brings an angle in degrees into 0..360 (360 itself becomes 0).</summary>

@@ -44,6 +44,21 @@ public sealed class TransformTests : EngineTest
         Assert.True(MathF.Abs(Quaternion.Dot(same, EulerAngles.ToQuaternion(x, y, z))) > 0.9999f);
     }
 
+    [Theory]
+    [InlineData(89.75f, 122.7f, 12.7f)]
+    [InlineData(89.9f, 60, 200)]
+    [InlineData(90, 30, 20)]
+    [InlineData(270.2f, 200, 10)]
+    [InlineData(-89.8f, 300, 45)]
+    public void Angles_read_back_near_looking_straight_up_or_down_keep_the_turn_within_a_tenth_of_a_degree(float x, float y, float z)
+    {
+        var q = EulerAngles.ToQuaternion(x, y, z);
+        var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
+        double dot = Math.Abs((double)q.X * back.X + (double)q.Y * back.Y + (double)q.Z * back.Z + (double)q.W * back.W);
+        double degreesApart = 2 * Math.Acos(Math.Min(1, dot)) * 180 / Math.PI;
+        Assert.True(degreesApart < 0.1, $"{degreesApart} degrees apart");
+    }
+
     [Fact]
     public void World_values_compose_through_the_parent_and_survive_reparenting()
     {
