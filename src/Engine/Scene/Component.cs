@@ -22,6 +22,17 @@ public abstract class Component : EngineObject
 
     [LuaExposed] public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The name of the scene object it is on; setting it renames that object.</summary>
+    public override string Name
+    {
+        get => _owner?.Name ?? base.Name;
+        set
+        {
+            if (_owner is not null) _owner.Name = value;
+            else base.Name = value;
+        }
+    }
+
     /// <summary>Disabled components receive no per-frame calls.</summary>
     [LuaExposed] public bool Enabled
     {
@@ -74,11 +85,7 @@ public abstract class Component : EngineObject
     internal byte PresentBits;
     internal int CreationOrder;
 
-    internal void Attach(SceneObject owner)
-    {
-        _owner = owner;
-        Name = owner.Name;
-    }
+    internal void Attach(SceneObject owner) => _owner = owner;
 
     protected override void OnTearDown() => Lifecycle.TearDown(this);
 

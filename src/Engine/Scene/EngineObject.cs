@@ -11,13 +11,15 @@ public abstract class EngineObject
 {
     static int s_nextId;
 
+    string _name;
+
     protected EngineObject(string name)
     {
-        Name = name;
+        _name = name;
         InstanceId = Interlocked.Increment(ref s_nextId);
     }
 
-    [LuaExposed] public string Name { get; set; }
+    [LuaExposed] public virtual string Name { get => _name; set => _name = value; }
 
     // The script binding's handle for this object in the binding's object table that owns it,
     // so handing the object to scripts again needs no lookup. Set and cleared by that table.

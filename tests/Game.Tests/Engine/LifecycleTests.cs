@@ -189,6 +189,17 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void A_component_and_the_transform_carry_the_name_their_object_has_now()
+    {
+        var o = new SceneObject("Item");
+        var recorder = o.AddComponent<Recorder>();
+        o.Name = "Item_3";
+        Assert.Equal(("Item_3", "Item_3"), (o.Transform.Name, recorder.Name));
+        recorder.Name = "Item_4";
+        Assert.Same(o, SceneObject.Find("Item_4"));
+    }
+
+    [Fact]
     public void Find_by_name_sees_active_objects_and_paths_only()
     {
         var root = new SceneObject("root");
