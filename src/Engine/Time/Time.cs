@@ -34,7 +34,8 @@ public static class Time
         get => s_timeScale;
         set
         {
-            if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is 0 or more.");
+            // An infinite scale would make game time infinite for good, whatever the scale after.
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is a finite number, 0 or more.");
             s_timeScale = value;
         }
     }

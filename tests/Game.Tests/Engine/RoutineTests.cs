@@ -45,6 +45,18 @@ public sealed class RoutineTests : EngineTest
         Assert.Contains(_log[1], new[] { "r:end@60", "r:end@61" });
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_time_scale_that_is_negative_or_not_finite_is_refused_and_game_time_goes_on(float scale)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = scale);
+        Frame();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(FrameSeconds, Time.GameTime);
+    }
+
     [Fact]
     public void An_async_operation_resumes_the_routine_in_the_frame_after_it_completes()
     {
