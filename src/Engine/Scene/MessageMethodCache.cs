@@ -14,12 +14,18 @@ internal static class MessageMethodCache
         // not reach lifecycle hooks or other private members.
         foreach (var m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (m.Name != key.Item2) continue;
+            if (m.Name != key.Item2 || !IsTarget(m)) continue;
             var p = m.GetParameters();
             if (p.Length == 1 && p[0].ParameterType == typeof(string)) return m;
         }
         foreach (var m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            if (m.Name == key.Item2 && m.GetParameters().Length == 0) return m;
+            if (m.Name == key.Item2 && IsTarget(m) && m.GetParameters().Length == 0) return m;
         return null;
     });
+
+    // Nor what every component has from the engine: StartRoutine("name") would start any private
+    // routine method, set_Name would rename the object, a generic method cannot be called at all.
+    static bool IsTarget(MethodInfo m) =>
+        !m.IsSpecialName && !m.ContainsGenericParameters
+        && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(EngineObject) && m.DeclaringType != typeof(object);
 }

@@ -12,6 +12,7 @@ public sealed class FailureContainmentTests : EngineTest
         public string SeenByPrivate = "";
         void Secret(string text) => SeenByPrivate = text;
         public void Open(string text) => SeenByPrivate = "open:" + text;
+        IEnumerator SecretRoutine() { SeenByPrivate = "routine"; yield break; }
     }
 
     [Fact]
@@ -96,6 +97,11 @@ public sealed class FailureContainmentTests : EngineTest
         var host = new SceneObject("h").AddComponent<Host>();
         Assert.False(host.SceneObject.SendMessage("Secret", "x"));
         Assert.False(host.SceneObject.SendMessage("OnDestroy", null));
+        // Nor the members every component has from the engine.
+        Assert.False(host.SceneObject.SendMessage("StartRoutine", "SecretRoutine"));
+        Assert.False(host.SceneObject.SendMessage("set_Name", "renamed"));
+        Assert.False(host.SceneObject.SendMessage("GetComponent", null));
+        Assert.Equal("h", host.SceneObject.Name);
         Assert.Equal("", host.SeenByPrivate);
         Assert.True(host.SceneObject.SendMessage("Open", "x"));
         Assert.Equal("open:x", host.SeenByPrivate);
