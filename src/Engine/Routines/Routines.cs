@@ -13,6 +13,8 @@ internal static class Routines
     {
         ArgumentNullException.ThrowIfNull(body);
         if (owner.IsDestroyed) throw new InvalidOperationException($"Cannot start a routine on the destroyed component {owner.GetType().Name}.");
+        if (owner.IsTearingDown || owner.SceneObject.IsTearingDown)
+            throw new InvalidOperationException($"Cannot start a routine on {owner.SceneObject.Name}: it is being destroyed.");
         if (!owner.SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on {owner.SceneObject.Name}: the object is inactive.");
         var routine = new Routine(owner, body, methodName);

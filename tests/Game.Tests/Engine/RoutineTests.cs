@@ -115,17 +115,16 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void A_routine_started_during_teardown_or_on_a_transform_ends_with_its_object()
+    public void A_routine_is_refused_on_a_dying_object_and_one_on_its_transform_ends_with_it()
     {
         var o = new SceneObject("o");
         o.AddComponent<StartsInOnDestroy>().Body = Forever("ondestroy");
         o.Transform.StartRoutine(Forever("transform"));
         EngineObject.Destroy(o);
         Frame();
-        var atTeardown = _log.ToList();
         Frames(3);
-        Assert.Equal(atTeardown, _log);
-        Assert.Contains("ondestroy", _log);
+        Assert.Equal(["transform", "transform"], _log);
+        Assert.Contains(Logs.Entries, e => e.Type == LogType.Exception && e.Message.Contains("Cannot start a routine on o: it is being destroyed."));
     }
 
     [Fact]
