@@ -105,18 +105,48 @@ public sealed partial class AssetPackage
     LoadedAsset Register((string Location, Type Type) key, AssetInfo info, AssetRead read)
     {
         var decoder = AssetDecoders.Find(key.Type)!;
-        var asset = decoder(read.Bytes, key.Location, key.Type);
+        LoadedAsset? early = null;
+        EngineObject asset;
+        try
+        {
+            // A data object is registered as soon as it exists, so that the references of its
+            // fields that lead back to it find it.
+            asset = AssetDecoders.Decode(decoder, read.Bytes, key.Location, key.Type, made =>
+            {
+                if (!key.Type.IsInstanceOfType(made)) return;
+                early = Add(key, new LoadedAsset(info, key.Type, made));
+            });
+        }
+        catch
+        {
+            if (early is not null) Forget(key, early);
+            throw;
+        }
+        if (early is not null && ReferenceEquals(early.Asset, asset)) return early;
+        if (early is not null) Forget(key, early);
         if (!key.Type.IsInstanceOfType(asset))
         {
             EngineObject.DestroyNow(asset);
             throw new InvalidDataException($"its decoder made a {asset.GetType().Name}");
         }
-        var loaded = new LoadedAsset(info, key.Type, asset);
-        if (_assets.Remove(key, out var gone)) _byObject.Remove(gone.Asset);
-        _assets[key] = loaded;
-        _byObject[asset] = loaded;
+        var loaded = Add(key, new LoadedAsset(info, key.Type, asset));
         if (asset is ObjectTemplate template) HoldReferences(loaded, template, read.References);
         return loaded;
+    }
+
+    LoadedAsset Add((string Location, Type Type) key, LoadedAsset loaded)
+    {
+        if (_assets.Remove(key, out var gone)) _byObject.Remove(gone.Asset);
+        _assets[key] = loaded;
+        _byObject[loaded.Asset] = loaded;
+        return loaded;
+    }
+
+    void Forget((string Location, Type Type) key, LoadedAsset loaded)
+    {
+        if (_assets.TryGetValue(key, out var now) && now == loaded) _assets.Remove(key);
+        _byObject.Remove(loaded.Asset);
+        EngineObject.DestroyNow(loaded.Asset);
     }
 
     /// <summary>

@@ -70,6 +70,35 @@ public static class AssetDecoders
 
     static string NameOf(string location) => Path.GetFileNameWithoutExtension(location);
 
+    [ThreadStatic] static Action<EngineObject>? t_made;
+
+    /// <summary>
+    /// Decodes with <paramref name="made"/> told of a data object as soon as it exists, before its
+    /// fields are read: data objects that refer to each other (or to themselves) then find it
+    /// instead of decoding it again without end.
+    /// </summary>
+    public static EngineObject Decode(AssetDecoder decoder, byte[] bytes, string location, Type type, Action<EngineObject> made)
+    {
+        var outer = t_made;
+        t_made = made;
+        try
+        {
+            return decoder(bytes, location, type);
+        }
+        finally
+        {
+            t_made = outer;
+        }
+    }
+
+    /// <summary>Tells the decode in progress that its object exists; nested decodes set their own listener.</summary>
+    static void Made(EngineObject asset)
+    {
+        var made = t_made;
+        t_made = null;
+        made?.Invoke(asset);
+    }
+
     static EngineObject DecodeData(byte[] bytes, string location, Type type)
     {
         if (type.IsAbstract) throw new InvalidDataException($"{location}: ask for a concrete data type, not {type.Name}");
@@ -81,6 +110,7 @@ public static class AssetDecoders
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"{location} holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of {type.Name}'s fields");
+        Made(asset);
         FieldValues.Apply(asset, doc.RootElement, context: null);
         return asset;
     }

@@ -16,6 +16,12 @@ public sealed class LoadingTests : PackageTest
         public List<Hero> heroes = new();
     }
 
+    public sealed class Chain : DataAsset
+    {
+        public string name = "";
+        public Chain? next;
+    }
+
     public sealed class Hero
     {
         public int id;
@@ -129,6 +135,21 @@ public sealed class LoadingTests : PackageTest
         Assert.Equal(1, package.UnloadUnusedAssets());
         Frame();
         Assert.False(heroes.IsAlive);
+    }
+
+    [Fact]
+    public void Data_objects_that_refer_to_each_other_load_as_a_ring()
+    {
+        var package = OfflinePackage(editContent: content =>
+        {
+            File.WriteAllText(Path.Combine(content, "Res", "Config", "a.json"), """{ "name": "a", "next": { "$asset": "Assets/Res/Config/b.json" } }""");
+            File.WriteAllText(Path.Combine(content, "Res", "Config", "b.json"), """{ "name": "b", "next": { "$asset": "Assets/Res/Config/a.json" } }""");
+        });
+        var handle = Run(package.LoadAssetAsync<Chain>("Assets/Res/Config/a.json"));
+        Assert.True(handle.IsValid, handle.Error);
+        var a = handle.GetAssetObject<Chain>()!;
+        Assert.Equal("b", a.next!.name);
+        Assert.Same(a, a.next.next);
     }
 
     [Fact]
