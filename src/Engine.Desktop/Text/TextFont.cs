@@ -113,6 +113,9 @@ internal sealed unsafe class TextFont : IDisposable
         }
         Raylib.UnloadImage(atlas);
 
+        // Text drawn earlier in this frame still waits in raylib's batch with the old atlas:
+        // draw it now, before that atlas is freed, or it vanishes for the frame.
+        if (_built && _font.Texture.Id != 0) Rlgl.DrawRenderBatchActive();
         Release();
         _font = new Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         _built = true;
