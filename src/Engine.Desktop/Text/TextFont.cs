@@ -164,7 +164,8 @@ internal sealed unsafe class TextFont : IDisposable
     /// <summary>
     /// Gives blank glyphs to the spaces still missing. The rasteriser returns a glyph with no
     /// outline without its advance, so "\u3000" (the ideographic space of Chinese text), no-break
-    /// and em spaces, and zero-width characters would draw as "?". Their widths are Unicode's.
+    /// and em spaces, zero-width characters and the variation selector after many emoji would
+    /// draw as "?". Their widths are Unicode's.
     /// </summary>
     void AddBlankSpaces(GlyphInfo* glyphs, int count)
     {
@@ -185,7 +186,8 @@ internal sealed unsafe class TextFont : IDisposable
                 0x2009 or 0x202F => (int)MathF.Round(em / 5),
                 0x200A => (int)MathF.Round(em / 10),
                 0x205F => (int)MathF.Round(em * 4 / 18),
-                0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF => 0,
+                (>= 0x200B and <= 0x200F) or 0x2060 or 0xFEFF => 0,
+                >= 0xFE00 and <= 0xFE0F => 0,             // variation selectors, as in the emoji "❤️"
                 _ => null,
             };
             if (advance is not int width) continue;

@@ -53,6 +53,7 @@ public sealed class TextFontTests : IDisposable
     [InlineData(0x00A0, ' ')]      // no-break space: a space
     [InlineData(0x200B, null)]     // zero-width space: nothing
     [InlineData(0xFEFF, null)]     // byte order mark pasted along with text: nothing
+    [InlineData(0xFE0F, null)]     // the variation selector of "❤️": nothing after the heart
     public void Spaces_without_an_outline_advance_by_their_width(int codepoint, char? asWideAs)
     {
         _font.Require($"资 {char.ConvertFromUtf32(codepoint)}");
