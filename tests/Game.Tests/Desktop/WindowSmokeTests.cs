@@ -159,6 +159,34 @@ public sealed class WindowSmokeTests : EngineTest
         Assert.True(Pixels.CountDiffering(px.Band((int)(0.25f * h), (int)TextSize), black) > 100, "the text drawn before the font grew vanished");
     }
 
+    sealed class DestroyOnThirdFrame : ScreenDrawable
+    {
+        public Texture2D? Texture;
+
+        public override void Draw(ICanvas canvas)
+        {
+            if (Time.FrameCount == 3) DestroyNow(Texture);
+        }
+    }
+
+    [Fact]
+    public void A_texture_destroyed_at_once_after_it_was_drawn_still_shows_in_that_frame()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(DataFolder, "destroyed.png");
+        DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, MaxFrames = 3, ScreenshotPath = shot, ScreenshotAfterFrames = 3 }, () =>
+        {
+            var red = new Texture2D(1, 1, [255, 0, 0, 255]);
+            AddImage(red, Color.White, new Vector2(0.5f, 0.5f));
+            var destroyer = new SceneObject("destroyer").AddComponent<DestroyOnThirdFrame>();
+            destroyer.SortOrder = 1;   // after the image has drawn
+            destroyer.Texture = red;
+        });
+
+        var (w, h, rgba) = ImageCodec.Current.Decode(File.ReadAllBytes(shot));
+        Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), new Pixels(w, h, rgba).At(w / 2, h / 2), Close);
+    }
+
     sealed class CopyOnFirstFrame : Component
     {
         public string? OnDesktop;
