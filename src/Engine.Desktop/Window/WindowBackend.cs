@@ -75,6 +75,7 @@ internal sealed class WindowBackend : IFrameBackend
         double now = _clock.Elapsed.TotalSeconds;
         // The first frame has no previous one to measure from; it counts as one nominal frame.
         float seconds = _lastFrameStart < 0 ? 1f / _appliedFrameRate : (float)(now - _lastFrameStart);
+        if (_lastFrameStart < 0) _nextFrameAt = now; // frames are due from here on, not from the window's opening
         _lastFrameStart = now;
 
         UpdateScreenSize();
