@@ -83,6 +83,8 @@ internal sealed unsafe class TextureCache : IDisposable
     void Free(GpuTexture gpu)
     {
         _live.Remove(gpu);
+        // Drawn earlier in this frame, the texture still waits in raylib's batch: draw that first.
+        Rlgl.DrawRenderBatchActive();
         Raylib.UnloadTexture(gpu.Texture);
     }
 

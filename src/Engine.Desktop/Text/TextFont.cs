@@ -99,6 +99,7 @@ internal sealed unsafe class TextFont : IDisposable
         int count = codepoints.Length;
         GlyphInfo* glyphs = Rasterise(_files[0], BaseSize, codepoints, count);
         for (int f = 1; f < _files.Length; f++) FillGaps(glyphs, count, _files[f]);
+        AddBlankSpaces(glyphs, count);
         count = DropMissing(glyphs, count);
 
         Rectangle* recs = null;
@@ -113,6 +114,9 @@ internal sealed unsafe class TextFont : IDisposable
         }
         Raylib.UnloadImage(atlas);
 
+        // Text drawn earlier in this frame still waits in raylib's batch with the old atlas:
+        // draw it now, before that atlas is freed, or it vanishes for the frame.
+        if (_built && _font.Texture.Id != 0) Rlgl.DrawRenderBatchActive();
         Release();
         _font = new Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         _built = true;
@@ -155,6 +159,49 @@ internal sealed unsafe class TextFont : IDisposable
         }
         // The images now belong to the main table or are freed; only the array goes.
         Raylib.MemFree(found);
+    }
+
+    /// <summary>
+    /// Gives blank glyphs to the spaces still missing. The rasteriser returns a glyph with no
+    /// outline without its advance, so "\u3000" (the ideographic space of Chinese text), no-break
+    /// and em spaces, zero-width characters and the variation selector after many emoji would
+    /// draw as "?". Their widths are Unicode's.
+    /// </summary>
+    void AddBlankSpaces(GlyphInfo* glyphs, int count)
+    {
+        float em = BaseSize * _files[0].EmPerPixelHeight;
+        for (int i = 0; i < count; i++)
+        {
+            if (IsReal(glyphs[i])) continue;
+            int? advance = glyphs[i].Value switch
+            {
+                0x00A0 => AdvanceOf(glyphs, count, ' '),
+                0x2007 => AdvanceOf(glyphs, count, '0'),   // figure space
+                0x2008 => AdvanceOf(glyphs, count, '.'),   // punctuation space
+                0x2001 or 0x2003 or 0x3000 => (int)MathF.Round(em),
+                0x2000 or 0x2002 => (int)MathF.Round(em / 2),
+                0x2004 => (int)MathF.Round(em / 3),
+                0x2005 => (int)MathF.Round(em / 4),
+                0x2006 => (int)MathF.Round(em / 6),
+                0x2009 or 0x202F => (int)MathF.Round(em / 5),
+                0x200A => (int)MathF.Round(em / 10),
+                0x205F => (int)MathF.Round(em * 4 / 18),
+                (>= 0x200B and <= 0x200F) or 0x2060 or 0xFEFF => 0,
+                >= 0xFE00 and <= 0xFE0F => 0,             // variation selectors, as in the emoji "❤️"
+                _ => null,
+            };
+            if (advance is not int width) continue;
+            Raylib.UnloadImage(glyphs[i].Image);
+            // An empty image with data of its own, so the glyph counts as real and is freed like the others.
+            var blank = new RlImage { Data = Raylib.MemAlloc(1), Width = 0, Height = 0, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            glyphs[i] = new GlyphInfo { Value = glyphs[i].Value, AdvanceX = width, Image = blank };
+        }
+    }
+
+    static int AdvanceOf(GlyphInfo* glyphs, int count, int codepoint)
+    {
+        for (int i = 0; i < count; i++) if (glyphs[i].Value == codepoint) return glyphs[i].AdvanceX;
+        return 0;
     }
 
     /// <summary>Leaves out codepoints no file has, so drawing falls back to "?" for them.</summary>

@@ -7,6 +7,11 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = Build();
 
+    static readonly Dictionary<KeyboardKey, int> s_indexes = Keys.Select((k, i) => (k.Raylib, i)).ToDictionary(k => k.Raylib, k => k.i);
+
+    /// <summary>The key's place in <see cref="Keys"/>; -1 for a raylib key the engine has no name for.</summary>
+    public static int IndexOf(KeyboardKey key) => s_indexes.TryGetValue(key, out int i) ? i : -1;
+
     static (KeyboardKey, KeyCode)[] Build()
     {
         var map = new List<(KeyboardKey, KeyCode)>(128);

@@ -16,6 +16,9 @@ internal sealed class WindowBackend : IFrameBackend
 {
     const int MinWidth = 320, MinHeight = 180;
 
+    // How often input is polled while a frame waits for its time.
+    const double PollSeconds = 0.002;
+
     readonly WindowInput _input = new();
     readonly WorldRenderer _world = new();
     readonly Stopwatch _clock = new();
@@ -24,6 +27,7 @@ internal sealed class WindowBackend : IFrameBackend
     readonly TextureCache _textures;
     readonly RaylibCanvas _canvas;
     double _lastFrameStart = -1;
+    double _nextFrameAt;
     int _appliedFrameRate;
     bool _closed;
 
@@ -31,7 +35,9 @@ internal sealed class WindowBackend : IFrameBackend
     {
         RequireDisplay();
         RaylibLog.Quiet();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: raylib would otherwise stop the loop while the window is minimised, waiting
+        // for events, and the game would neither hear of the pause nor keep its connections.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title.Length > 0 ? options.Title : Application.ProductName);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL driver); run with --headless instead.");
@@ -40,6 +46,8 @@ internal sealed class WindowBackend : IFrameBackend
             // Escape belongs to the game; the window closes only from its close button.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            // Frames are paced here, not by raylib, so that input is polled while they wait.
+            Raylib.SetTargetFPS(0);
             _font = TextFont.LoadFromFolder(options.FontFolderOrDefault, uploadTexture: true);
             _textures = new TextureCache();
             _canvas = new RaylibCanvas(_font, _textures);
@@ -67,6 +75,7 @@ internal sealed class WindowBackend : IFrameBackend
         double now = _clock.Elapsed.TotalSeconds;
         // The first frame has no previous one to measure from; it counts as one nominal frame.
         float seconds = _lastFrameStart < 0 ? 1f / _appliedFrameRate : (float)(now - _lastFrameStart);
+        if (_lastFrameStart < 0) _nextFrameAt = now; // frames are due from here on, not from the window's opening
         _lastFrameStart = now;
 
         UpdateScreenSize();
@@ -88,7 +97,31 @@ internal sealed class WindowBackend : IFrameBackend
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
     }
 
-    public void Present() => Raylib.EndDrawing();
+    public void Present()
+    {
+        Raylib.EndDrawing(); // swaps, then polls input once
+        _input.Collect();
+        WaitForNextFrame();
+    }
+
+    /// <summary>
+    /// Waits until the next frame is due at the applied rate, polling input every few
+    /// milliseconds: raylib keeps only the state of its last poll, so a click or key tap that
+    /// began and ended within one long wait would be lost.
+    /// </summary>
+    void WaitForNextFrame()
+    {
+        _nextFrameAt += 1.0 / _appliedFrameRate;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now - _nextFrameAt > 0.25) _nextFrameAt = now; // fell far behind: do not race to catch up
+        while (now < _nextFrameAt)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(Math.Min(_nextFrameAt - now, PollSeconds) * 1000)));
+            Raylib.PollInputEvents();
+            _input.Collect();
+            now = _clock.Elapsed.TotalSeconds;
+        }
+    }
 
     public void CaptureFinalFrame(string screenshotPath)
     {
@@ -118,16 +151,17 @@ internal sealed class WindowBackend : IFrameBackend
 
     void UpdateScreenSize()
     {
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        // A minimised window may report no area (Windows does); the game keeps the size it had.
+        if (width <= 0 || height <= 0) return;
+        Screen.Width = width;
+        Screen.Height = height;
     }
 
     void ApplyPacing()
     {
         if (_closed) return;
         int fps = FramePacing.FramesPerSecond(Application.TargetFrameRate, Application.IsFocused, Application.IsPaused, Application.RunInBackground);
-        if (fps == _appliedFrameRate) return;
-        Raylib.SetTargetFPS(fps);
         _appliedFrameRate = fps;
     }
 

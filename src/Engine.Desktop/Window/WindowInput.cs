@@ -1,40 +1,69 @@
+using System.Numerics;
 using Engine.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop.Window;
 
-/// <summary>Copies the window's keys, mouse and the mouse-as-touch into <see cref="Input"/> once per frame.</summary>
+/// <summary>
+/// Copies the window's keys, mouse and the mouse-as-touch into <see cref="Input"/> once per frame.
+/// raylib keeps only the state of its last poll, so the backend polls several times a frame and
+/// <see cref="Collect"/> keeps the presses each poll saw: a click or key tap that begins and
+/// ends between two frames still reaches the game.
+/// </summary>
 internal sealed class WindowInput
 {
     const int MouseButtons = 7;
 
     readonly MouseTouch _touch = new();
     readonly Touch[] _oneTouch = new Touch[1];
+    // Presses seen since the last frame: by index into KeyMap.Keys, and by mouse button.
+    readonly bool[] _keyPressed = new bool[KeyMap.Keys.Length];
+    readonly bool[] _buttonPressed = new bool[MouseButtons];
+    Vector2 _wheel;
 
+    /// <summary>Keeps what raylib's last poll saw until the next frame; call it after every poll.</summary>
+    public void Collect()
+    {
+        // raylib queues every key press, also one released again within the same poll.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            int i = KeyMap.IndexOf((KeyboardKey)key);
+            if (i >= 0) _keyPressed[i] = true;
+        }
+        for (int b = 0; b < MouseButtons; b++)
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) _buttonPressed[b] = true;
+        _wheel += Raylib.GetMouseWheelMoveV();
+    }
+
+    /// <summary>Starts the input frame with what was collected since the last one and the state now.</summary>
     public void Poll()
     {
         Input.BeginFrame();
-        foreach (var (raylibKey, key) in KeyMap.Keys)
-            Feed(key, Raylib.IsKeyDown(raylibKey), Raylib.IsKeyPressed(raylibKey));
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Length; i++)
+            Feed(keys[i].Engine, Raylib.IsKeyDown(keys[i].Raylib), _keyPressed[i]);
         for (int b = 0; b < MouseButtons; b++)
-            Feed(KeyCode.Mouse0 + b, Raylib.IsMouseButtonDown((MouseButton)b), Raylib.IsMouseButtonPressed((MouseButton)b));
+            Feed(KeyCode.Mouse0 + b, Raylib.IsMouseButtonDown((MouseButton)b), _buttonPressed[b]);
 
         var mouse = RaylibSpace.ScreenFromRaylib(Raylib.GetMousePosition(), Screen.Height);
-        Input.SetMouse(mouse, Raylib.GetMouseWheelMoveV());
+        Input.SetMouse(mouse, _wheel);
 
-        bool leftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (_touch.Update(leftPressed, leftDown, mouse, out var touch))
+        if (_touch.Update(_buttonPressed[(int)MouseButton.Left], leftDown, mouse, out var touch))
         {
             _oneTouch[0] = touch;
             Input.SetTouches(_oneTouch);
         }
         else Input.SetTouches([]);
+
+        Array.Clear(_keyPressed);
+        Array.Clear(_buttonPressed);
+        _wheel = Vector2.Zero;
     }
 
     static void Feed(KeyCode key, bool down, bool pressed)
     {
-        // Down and up again between two polls: report the press and the release in this frame.
+        // Down and up again between two frames: report the press and the release in this frame.
         if (pressed && !down)
         {
             Input.SetKey(key, true);

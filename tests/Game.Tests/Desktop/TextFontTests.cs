@@ -46,6 +46,21 @@ public sealed class TextFontTests : IDisposable
         Assert.Equal(builds + 2, _font.BuildCount);
     }
 
+    // Spaces that have no outline in the fonts: each must advance by its width, not draw as "?".
+    [Theory]
+    [InlineData(0x3000, '资')]     // ideographic space: one ideograph wide
+    [InlineData(0x2003, '资')]     // em space
+    [InlineData(0x00A0, ' ')]      // no-break space: a space
+    [InlineData(0x200B, null)]     // zero-width space: nothing
+    [InlineData(0xFEFF, null)]     // byte order mark pasted along with text: nothing
+    [InlineData(0xFE0F, null)]     // the variation selector of "❤️": nothing after the heart
+    public void Spaces_without_an_outline_advance_by_their_width(int codepoint, char? asWideAs)
+    {
+        _font.Require($"资 {char.ConvertFromUtf32(codepoint)}");
+        Assert.True(_font.HasGlyph(codepoint));
+        Assert.Equal(asWideAs is char c ? Glyph(c).AdvanceX : 0, Glyph(codepoint).AdvanceX, 1.0);
+    }
+
     [Fact]
     public unsafe void Chinese_glyphs_sit_on_the_latin_baseline_at_a_matching_size()
     {

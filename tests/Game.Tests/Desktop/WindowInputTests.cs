@@ -13,6 +13,8 @@ public sealed class WindowInputTests
         { "click within one frame", [(true, false, 5), (false, false, 5), (false, false, 5)], "Began Ended(0) -" },
         { "no button", [(false, false, 1), (false, false, 2)], "- -" },
         { "release then press again", [(true, true, 0), (false, false, 0), (true, true, 3)], "Began Ended(0) Began" },
+        { "a second click in the frame the first ends", [(true, false, 1), (true, false, 2), (false, false, 2), (false, false, 2)], "Began Ended(1) Began Ended(0)" },
+        { "let go and pressed again within a frame", [(true, true, 0), (false, true, 0), (true, true, 2), (false, true, 2)], "Began Stationary Ended(2) Began" },
     };
 
     [Theory]

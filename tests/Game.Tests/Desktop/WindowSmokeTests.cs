@@ -124,6 +124,69 @@ public sealed class WindowSmokeTests : EngineTest
         Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), new Pixels(w, h, rgba).At(160, 100), Close);
     }
 
+    sealed class TextOnFrame : Component
+    {
+        public ScreenText? Target;
+        public string Text = "";
+        public int Frame;
+
+        protected internal override void OnUpdate()
+        {
+            if (Time.FrameCount == Frame) Target!.Text = Text;
+        }
+    }
+
+    [Fact]
+    public void Text_drawn_before_a_text_that_grows_the_font_stays_on_screen_in_that_frame()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(DataFolder, "growing.png");
+        DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, MaxFrames = 3, ScreenshotPath = shot, ScreenshotAfterFrames = 3 }, () =>
+        {
+            AddText("ABC", 0.25f);
+            var later = new SceneObject("later").AddComponent<ScreenText>();
+            later.SortOrder = 1;   // drawn after "ABC"
+            later.FontSize = TextSize;
+            later.Layout = new ScreenLayout { Anchor = new(0.5f, 0.75f), Pivot = new(0.5f, 0.5f) };
+            var setter = new SceneObject("setter").AddComponent<TextOnFrame>();
+            (setter.Target, setter.Text, setter.Frame) = (later, "资源系统", 3);
+        });
+
+        var (w, h, rgba) = ImageCodec.Current.Decode(File.ReadAllBytes(shot));
+        var px = new Pixels(w, h, rgba);
+        var black = new Raylib_cs.Color(0, 0, 0, 255);
+        Assert.True(Pixels.CountDiffering(px.Band((int)(0.75f * h), (int)TextSize), black) > 100, "the new text left no ink");
+        Assert.True(Pixels.CountDiffering(px.Band((int)(0.25f * h), (int)TextSize), black) > 100, "the text drawn before the font grew vanished");
+    }
+
+    sealed class DestroyOnThirdFrame : ScreenDrawable
+    {
+        public Texture2D? Texture;
+
+        public override void Draw(ICanvas canvas)
+        {
+            if (Time.FrameCount == 3) DestroyNow(Texture);
+        }
+    }
+
+    [Fact]
+    public void A_texture_destroyed_at_once_after_it_was_drawn_still_shows_in_that_frame()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(DataFolder, "destroyed.png");
+        DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, MaxFrames = 3, ScreenshotPath = shot, ScreenshotAfterFrames = 3 }, () =>
+        {
+            var red = new Texture2D(1, 1, [255, 0, 0, 255]);
+            AddImage(red, Color.White, new Vector2(0.5f, 0.5f));
+            var destroyer = new SceneObject("destroyer").AddComponent<DestroyOnThirdFrame>();
+            destroyer.SortOrder = 1;   // after the image has drawn
+            destroyer.Texture = red;
+        });
+
+        var (w, h, rgba) = ImageCodec.Current.Decode(File.ReadAllBytes(shot));
+        Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), new Pixels(w, h, rgba).At(w / 2, h / 2), Close);
+    }
+
     sealed class CopyOnFirstFrame : Component
     {
         public string? OnDesktop;

@@ -1,0 +1,113 @@
+using Engine;
+using Engine.Desktop;
+using Game.Tests.Support;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>
+/// A real window (under Xvfb in CI) gets what a user or a window manager sends it, from a
+/// second X client: quick clicks and key taps, minimising and restoring.
+/// </summary>
+public sealed class WindowEventTests : EngineTest
+{
+    sealed class Watch : Component
+    {
+        public volatile int Frames;
+        public int PausedFrames, KeyDowns, KeyUps, ButtonDowns, ButtonUps, TouchesBegan, TouchesEnded;
+
+        protected internal override void OnUpdate()
+        {
+            Frames++;
+            if (Application.IsPaused) PausedFrames++;
+            if (Input.GetKeyDown(KeyCode.A)) KeyDowns++;
+            if (Input.GetKeyUp(KeyCode.A)) KeyUps++;
+            if (Input.GetMouseButtonDown(0)) ButtonDowns++;
+            if (Input.GetMouseButtonUp(0)) ButtonUps++;
+            for (int i = 0; i < Input.TouchCount; i++)
+            {
+                if (Input.GetTouch(i).Phase == TouchPhase.Began) TouchesBegan++;
+                if (Input.GetTouch(i).Phase == TouchPhase.Ended) TouchesEnded++;
+            }
+        }
+    }
+
+    /// <summary>Runs a window with a <see cref="Watch"/> while another thread acts on it as a second X client, then quits.</summary>
+    static Watch Run(string title, Action setUp, Action<X11Client, Watch> act)
+    {
+        WindowTestGuard.RequireDisplay();
+        Watch? watch = null;
+        Exception? failure = null;
+        var actor = new Thread(() =>
+        {
+            try
+            {
+                using var x = X11Client.ForWindow(title);
+                Watch? running;
+                while ((running = Volatile.Read(ref watch)) is not { Frames: >= 3 }) Thread.Sleep(10);
+                act(x, running);
+            }
+            catch (Exception e) { failure = e; }
+            finally { Application.Quit(); }
+        });
+        actor.Start();
+        DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, Title = title }, () =>
+        {
+            setUp();
+            Volatile.Write(ref watch, new SceneObject("watch").AddComponent<Watch>());
+        });
+        actor.Join();
+        if (failure is not null) throw new Xunit.Sdk.XunitException($"The second X client failed: {failure}");
+        return watch!;
+    }
+
+    [Fact]
+    public void Clicks_and_key_taps_shorter_than_a_frame_reach_the_game()
+    {
+        const int Taps = 3;
+        // Slow frames, so that each press and its release fall between the same two frames.
+        var watch = Run("quick-input", () => Application.TargetFrameRate = 5, (x, _) =>
+        {
+            for (int i = 0; i < Taps; i++)
+            {
+                x.Key('a', down: true);
+                x.Key('a', down: false);
+                Thread.Sleep(250);
+            }
+            for (int i = 0; i < Taps; i++)
+            {
+                x.Button(1, down: true);
+                Thread.Sleep(40);
+                x.Button(1, down: false);
+                Thread.Sleep(500); // a touch takes two frames: Began, then Ended
+            }
+            Thread.Sleep(300);
+        });
+
+        Assert.Equal((Taps, Taps), (watch.KeyDowns, watch.KeyUps));
+        Assert.Equal((Taps, Taps), (watch.ButtonDowns, watch.ButtonUps));
+        Assert.Equal((Taps, Taps), (watch.TouchesBegan, watch.TouchesEnded));
+    }
+
+    [Fact]
+    public void A_minimised_window_keeps_running_frames_and_tells_the_game_it_is_paused()
+    {
+        var pauses = new List<bool>();
+        Application.PauseChanged += pauses.Add;
+        int framesBefore = 0, framesMinimised = 0;
+        var watch = Run("minimised", () => { }, (x, w) =>
+        {
+            x.SetMinimised(true);
+            Thread.Sleep(100);
+            framesBefore = w.Frames;
+            Thread.Sleep(1000);
+            framesMinimised = w.Frames - framesBefore;
+            x.SetMinimised(false);
+            Thread.Sleep(300);
+        });
+
+        // In the background the loop slows to 10 frames a second, but does not stop.
+        Assert.InRange(framesMinimised, 5, 30);
+        Assert.InRange(watch.PausedFrames, 5, 40);
+        Assert.Equal([true, false], pauses);
+    }
+}
