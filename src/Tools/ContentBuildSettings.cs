@@ -54,12 +54,20 @@ public sealed record ContentBuildSettings(
         }
     }
 
+    static readonly string[] TopMembers = ["package", "resourceVersion", "platforms", "scriptPack", "bundles", "builtin"];
+    static readonly string[] ScriptPackMembers = ["source", "location"];
+    static readonly string[] BundleMembers = ["name", "files", "scriptPack", "loadMethod", "tags", "dependencies"];
+
     static ContentBuildSettings Parse(JsonElement root)
     {
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the settings are not a JSON object");
+        // A misspelt member would otherwise be skipped without a word and its setting silently lost.
+        OnlyMembers(root, TopMembers, "");
         var package = String(root, "package") ?? "Game";
         if (!SafeFileName.IsValid(package)) throw new InvalidDataException($"\"{package}\" is not a valid package name");
-        int version = root.TryGetProperty("resourceVersion", out var v) ? v.GetInt32() : 1;
-        if (version < 0) throw new InvalidDataException("\"resourceVersion\" is negative");
+        int version = 1;
+        if (root.TryGetProperty("resourceVersion", out var v) && !(v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out version) && version >= 0))
+            throw new InvalidDataException($"\"resourceVersion\" is {v.GetRawText()}, not a whole number from 0 to {int.MaxValue}");
         var platforms = Strings(root, "platforms");
         if (platforms.Length == 0) platforms = ["win"];
         foreach (var p in platforms)
@@ -67,22 +75,30 @@ public sealed record ContentBuildSettings(
         string source = "lua", location = DefaultScriptPackLocation;
         if (root.TryGetProperty("scriptPack", out var sp))
         {
+            if (sp.ValueKind != JsonValueKind.Object) throw new InvalidDataException("\"scriptPack\" is not an object (with \"source\" and \"location\")");
+            OnlyMembers(sp, ScriptPackMembers, "\"scriptPack\": ");
             source = String(sp, "source") ?? source;
             location = String(sp, "location") ?? location;
         }
         var bundles = new List<BundleSettings>();
         if (!root.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException("\"bundles\" is missing or not an array");
+        int index = 0;
         foreach (var b in list.EnumerateArray())
         {
-            var name = String(b, "name") ?? throw new InvalidDataException("a bundle has no \"name\"");
+            index++;
+            if (b.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"bundle {index} of \"bundles\" is not an object");
+            var name = String(b, "name", $"bundle {index} of \"bundles\": ") ?? throw new InvalidDataException($"bundle {index} of \"bundles\" has no \"name\"");
+            var where = $"bundle \"{name}\": ";
+            OnlyMembers(b, BundleMembers, where);
             if (!SafeFileName.IsValid(name)) throw new InvalidDataException($"the bundle name \"{name}\" may hold only letters, digits, '.', '_' and '-'");
             if (name.Length > MaxBundleNameLength)
                 throw new InvalidDataException($"the bundle name \"{name}\" is too long: at most {MaxBundleNameLength} characters, so that its file name (with \"_\", 16 hash digits and \"{PackageFormat.BundleExtension}\") stays within {SafeFileName.MaxLength}");
-            var method = String(b, "loadMethod") is { } m ? PackageManifest.ParseLoadMethod(m) : BundleLoadMethod.Normal;
+            var method = String(b, "loadMethod", where) is { } m ? PackageManifest.ParseLoadMethod(m) : BundleLoadMethod.Normal;
             if (method == BundleLoadMethod.Memory) throw new InvalidDataException($"bundle \"{name}\": the memory load method is not supported by the reader");
-            bundles.Add(new BundleSettings(name, Strings(b, "files"), b.TryGetProperty("scriptPack", out var s) && s.ValueKind == JsonValueKind.True,
-                method, Strings(b, "tags"), Strings(b, "dependencies")));
+            bool holdsScripts = b.TryGetProperty("scriptPack", out var s) && (s.ValueKind is JsonValueKind.True or JsonValueKind.False
+                ? s.GetBoolean() : throw new InvalidDataException($"{where}\"scriptPack\" is not true or false"));
+            bundles.Add(new BundleSettings(name, Strings(b, "files", where), holdsScripts, method, Strings(b, "tags", where), Strings(b, "dependencies", where)));
         }
         if (bundles.Select(b => b.Name).Distinct(StringComparer.OrdinalIgnoreCase).Count() != bundles.Count) throw new InvalidDataException("two bundles have the same name");
         if (bundles.Count(b => b.HoldsScriptPack) > 1) throw new InvalidDataException("more than one bundle holds the script pack");
@@ -95,14 +111,21 @@ public sealed record ContentBuildSettings(
         return new ContentBuildSettings(package, version, platforms, source, location, bundles, builtin);
     }
 
-    static string? String(JsonElement o, string name) =>
-        o.TryGetProperty(name, out var v) ? (v.ValueKind == JsonValueKind.String ? v.GetString() : throw new InvalidDataException($"\"{name}\" is not a string")) : null;
+    static void OnlyMembers(JsonElement o, string[] known, string where)
+    {
+        foreach (var member in o.EnumerateObject())
+            if (!known.Contains(member.Name, StringComparer.Ordinal))
+                throw new InvalidDataException($"{where}unknown member \"{member.Name}\" (known: {string.Join(", ", known)})");
+    }
 
-    static string[] Strings(JsonElement o, string name)
+    static string? String(JsonElement o, string name, string where = "") =>
+        o.TryGetProperty(name, out var v) ? (v.ValueKind == JsonValueKind.String ? v.GetString() : throw new InvalidDataException($"{where}\"{name}\" is not a string")) : null;
+
+    static string[] Strings(JsonElement o, string name, string where = "")
     {
         if (!o.TryGetProperty(name, out var v)) return [];
-        if (v.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"\"{name}\" is not an array");
-        return v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new InvalidDataException($"\"{name}\" holds a value that is not a string")).ToArray();
+        if (v.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{where}\"{name}\" is not an array");
+        return v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new InvalidDataException($"{where}\"{name}\" holds a value that is not a string")).ToArray();
     }
 }
 

@@ -49,6 +49,8 @@ public static class ContentPacker
     {
         options ??= new ContentPackerOptions();
         var keys = options.Keys ?? ContentKeys.Current;
+        if (string.IsNullOrWhiteSpace(sourceFolder)) throw new PackerException("No content folder was given.");
+        if (string.IsNullOrWhiteSpace(outputFolder)) throw new PackerException("No output folder was given.");
         sourceFolder = Path.GetFullPath(sourceFolder);
         if (!Directory.Exists(sourceFolder)) throw new PackerException($"The content folder {sourceFolder} does not exist.");
         var settings = ContentBuildSettings.Load(sourceFolder);
@@ -56,15 +58,23 @@ public static class ContentPacker
         foreach (var p in platforms)
             if (!PackageFormat.PlatformFolders.Contains(p)) throw new PackerException($"\"{p}\" is not a platform ({string.Join(", ", PackageFormat.PlatformFolders)}).");
         int resourceVersion = options.ResourceVersion ?? settings.ResourceVersion;
+        if (resourceVersion < 0) throw new PackerException($"The resource version {resourceVersion} is negative.");
+        // Checked before anything is written, so a bad path never leaves one output written and the other not.
+        CheckOutputFolder(outputFolder, "output folder", sourceFolder);
+        if (options.AppCopyFolder is { } appCopyFolder) CheckOutputFolder(appCopyFolder, "application copy folder", sourceFolder);
         using var signingKey = OpenSigningKey(options);
 
         progress?.Report(new PackProgress("reading sources", 0, 1));
         var files = SourceFiles(sourceFolder, settings);
         var scripts = files.Where(f => IsScript(f, settings)).ToList();
         var assetFiles = files.Where(f => !IsScript(f, settings)).ToList();
+        if (settings.Bundles.Any(b => b.HoldsScriptPack) && scripts.Count == 0)
+            throw new PackerException(Directory.Exists(Path.Combine(sourceFolder, settings.ScriptSource))
+                ? $"The script folder {settings.ScriptSource}/ of {sourceFolder} holds no scripts, but a bundle holds the script pack (\"scriptPack\": true)."
+                : $"The script folder {settings.ScriptSource}/ (\"scriptPack\": {{ \"source\" }}) does not exist in {sourceFolder}.");
         var pack = ScriptPack.WriteScrambled(scripts.Select(f => (ScriptName(f, settings), File.ReadAllBytes(Path.Combine(sourceFolder, f)))), keys);
 
-        var members = AssignToBundles(assetFiles, settings, scripts.Count);
+        var members = AssignToBundles(assetFiles, settings, scripts);
         var bundles = new List<(BundleSettings Settings, BundleInfo Info, byte[] Bytes, List<string> Locations)>();
         int step = 0;
         foreach (var b in settings.Bundles)
@@ -143,6 +153,18 @@ public static class ContentPacker
         return new PackSummary(settings.Package, packageVersion, previousVersion, resourceVersion, outputs, summaries, removed, scripts.Count, signedBy);
     }
 
+    static void CheckOutputFolder(string folder, string what, string sourceFolder)
+    {
+        var full = Path.GetFullPath(folder);
+        for (var path = full; path is not null; path = Path.GetDirectoryName(path))
+            if (File.Exists(path))
+                throw new PackerException(path == full ? $"The {what} {full} is a file." : $"The {what} {full} cannot be made: {path} is a file.");
+        // A build inside its own sources would pack its previous output on the next run.
+        var relative = Path.GetRelativePath(sourceFolder, full);
+        if (relative == "." || (relative != ".." && !relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !Path.IsPathRooted(relative)))
+            throw new PackerException($"The {what} {full} is inside the content folder {sourceFolder}; put it outside.");
+    }
+
     static ECDsa? OpenSigningKey(ContentPackerOptions options)
     {
         if (options.SigningKeyPath is { } path) return SigningKey.Load(path);
@@ -186,7 +208,7 @@ public static class ContentPacker
         return name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
     }
 
-    static Dictionary<string, List<string>> AssignToBundles(List<string> files, ContentBuildSettings settings, int scriptCount)
+    static Dictionary<string, List<string>> AssignToBundles(List<string> files, ContentBuildSettings settings, List<string> scripts)
     {
         var globs = settings.Bundles.ToDictionary(b => b.Name, b => b.Files.Select(p => new Glob(p)).ToList());
         var members = settings.Bundles.ToDictionary(b => b.Name, _ => new List<string>());
@@ -194,10 +216,18 @@ public static class ContentPacker
         {
             var owners = settings.Bundles.Where(b => globs[b.Name].Any(g => g.IsMatch(file))).Select(b => b.Name).ToList();
             if (owners.Count > 1) throw new PackerException($"{file} matches the bundles {string.Join(" and ", owners)}; a file belongs to one bundle.");
+            if (owners.Count == 1 && "Assets/" + file == settings.ScriptPackLocation)
+                throw new PackerException($"{file} is in the bundle {owners[0]}, but its location {settings.ScriptPackLocation} is the script pack's (\"scriptPack\": {{ \"location\" }}).");
             if (owners.Count == 1) members[owners[0]].Add(file);
         }
-        if (scriptCount > 0 && !settings.Bundles.Any(b => b.HoldsScriptPack))
-            throw new PackerException($"The content has {scriptCount} scripts under {settings.ScriptSource}/, but no bundle holds the script pack (\"scriptPack\": true).");
+        // A pattern that matches nothing is almost always a misspelt folder: its files would be missing from the game.
+        foreach (var b in settings.Bundles)
+            foreach (var g in globs[b.Name])
+                if (!files.Any(g.IsMatch))
+                    throw new PackerException($"The pattern \"{g.Pattern}\" of the bundle {b.Name} matches "
+                        + (scripts.Any(g.IsMatch) ? $"only scripts, and scripts under {settings.ScriptSource}/ go into the script pack, not into bundles by pattern." : "no file of the content folder."));
+        if (scripts.Count > 0 && !settings.Bundles.Any(b => b.HoldsScriptPack))
+            throw new PackerException($"The content has {scripts.Count} scripts under {settings.ScriptSource}/, but no bundle holds the script pack (\"scriptPack\": true).");
         return members;
     }
 

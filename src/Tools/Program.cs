@@ -19,25 +19,51 @@ public static class PackerMain
         bool keepOld = false, unsigned = false;
         for (int i = 0; i < args.Length; i++)
         {
-            switch (args[i])
+            string arg = args[i];
+            // An option that takes a value says so when the value is missing, rather than being called unknown.
+            string? Value()
             {
-                case "--platform" when i + 1 < args.Length: platforms.Add(args[++i]); break;
-                case "--version" when i + 1 < args.Length && int.TryParse(args[i + 1], out var v): version = v; i++; break;
-                case "--app-copy" when i + 1 < args.Length: appCopy = args[++i]; break;
+                if (i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                Console.Error.WriteLine($"{arg} needs a value.");
+                return null;
+            }
+            switch (arg)
+            {
+                case "--platform": if (Value() is { } p) platforms.Add(p); else return 2; break;
+                case "--version":
+                    if (Value() is not { } text) return 2;
+                    if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                    {
+                        Console.Error.WriteLine($"--version needs a whole number from 0 to {int.MaxValue}, not \"{text}\".");
+                        return 2;
+                    }
+                    version = v;
+                    break;
+                case "--app-copy": if ((appCopy = Value()) is null) return 2; break;
                 case "--keep-old": keepOld = true; break;
-                case "--signing-key" when i + 1 < args.Length: signingKey = args[++i]; break;
+                case "--signing-key": if ((signingKey = Value()) is null) return 2; break;
                 case "--unsigned": unsigned = true; break;
-                case "--new-signing-key" when i + 1 < args.Length: newKey = args[++i]; break;
+                case "--new-signing-key": if ((newKey = Value()) is null) return 2; break;
                 case "-h" or "--help": Usage(Console.Out); return 0;
                 case var a when a.StartsWith('-'): Console.Error.WriteLine($"Unknown option {a}."); Usage(Console.Error); return 2;
+                case var a when a.Length == 0: Console.Error.WriteLine("An argument is empty; give a folder name."); return 2;
                 case var a when source is null: source = a; break;
                 case var a when output is null: output = a; break;
-                default: Console.Error.WriteLine($"Unexpected argument {args[i]}."); Usage(Console.Error); return 2;
+                default: Console.Error.WriteLine($"Unexpected argument {arg}."); Usage(Console.Error); return 2;
             }
         }
-        if (newKey is not null) return NewSigningKey(newKey);
+        if (newKey is not null)
+        {
+            if (source is not null || platforms.Count > 0 || version is not null || appCopy is not null || signingKey is not null || keepOld || unsigned)
+            {
+                Console.Error.WriteLine("--new-signing-key only makes a key; give it alone, then build with --signing-key.");
+                return 2;
+            }
+            return NewSigningKey(newKey);
+        }
         if (source is null || output is null)
         {
+            Console.Error.WriteLine(source is null ? "Give the content folder and the output folder." : "Give the output folder after the content folder.");
             Usage(Console.Error);
             return 2;
         }

@@ -109,12 +109,93 @@ public sealed class PackerTests : IDisposable
     [InlineData("""{ "bundles": [ { "name": "sssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssssss", "scriptPack": true } ] }""", "too long")]
     [InlineData("""{ "platforms": ["amiga"], "bundles": [] }""", "\"amiga\" is not a platform")]
     [InlineData("""{ "bundles": [ }""", "is not valid JSON")]
+    [InlineData("""[ { "name": "s", "scriptPack": true } ]""", "the settings are not a JSON object")]
+    [InlineData("""{ "bundels": [], "bundles": [ { "name": "s", "scriptPack": true } ] }""", "unknown member \"bundels\"")]
+    [InlineData("""{ "scriptPack": { "sauce": "lua" }, "bundles": [ { "name": "s", "scriptPack": true } ] }""", "\"scriptPack\": unknown member \"sauce\"")]
+    [InlineData("""{ "bundles": [ { "name": "s", "scriptPack": true, "dependecies": [] } ] }""", "bundle \"s\": unknown member \"dependecies\"")]
+    [InlineData("""{ "resourceVersion": "12", "bundles": [ { "name": "s", "scriptPack": true } ] }""", "\"resourceVersion\" is \"12\", not a whole number")]
+    [InlineData("""{ "resourceVersion": 1.5, "bundles": [ { "name": "s", "scriptPack": true } ] }""", "\"resourceVersion\" is 1.5, not a whole number")]
+    [InlineData("""{ "scriptPack": "lua", "bundles": [ { "name": "s", "scriptPack": true } ] }""", "\"scriptPack\" is not an object")]
+    [InlineData("""{ "bundles": [ "s" ] }""", "bundle 1 of \"bundles\" is not an object")]
+    [InlineData("""{ "bundles": [ { "name": "s", "scriptPack": "yes" } ] }""", "bundle \"s\": \"scriptPack\" is not true or false")]
+    [InlineData("""{ "bundles": [ { "name": "s", "scriptPack": true, "files": "Res/**" } ] }""", "bundle \"s\": \"files\" is not an array")]
+    [InlineData("""{ "bundles": [ { "name": "s", "scriptPack": true }, { "name": "i", "files": ["Res/ui/images/*.png"] } ] }""", "The pattern \"Res/ui/images/*.png\" of the bundle i matches no file")]
+    [InlineData("""{ "bundles": [ { "name": "s", "scriptPack": true, "files": ["lua/**"] } ] }""", "matches only scripts")]
+    [InlineData("""{ "scriptPack": { "source": "scripts" }, "bundles": [ { "name": "s", "scriptPack": true, "files": ["Res/**"] } ] }""", "The script folder scripts/ (\"scriptPack\": { \"source\" }) does not exist")]
+    [InlineData("""{ "scriptPack": { "location": "Assets/Res/Config/heroes.json" }, "bundles": [ { "name": "s", "scriptPack": true, "files": ["Res/**"] } ] }""", "Res/Config/heroes.json is in the bundle s, but its location")]
     public void Bad_build_settings_stop_the_build_with_a_clear_message(string settings, string expected)
     {
         File.WriteAllText(Path.Combine(Content, "build.json"), settings);
         var e = Assert.Throws<PackerException>(() => ContentPacker.Build(Content, Path.Combine(_work, "out"), Signed));
         Assert.Contains(expected, e.Message);
         Assert.False(Directory.Exists(Path.Combine(_work, "out", "win")));
+    }
+
+    [Fact]
+    public void A_script_pack_bundle_over_an_empty_script_folder_is_refused()
+    {
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(Content, "lua"), "*", SearchOption.AllDirectories)) File.Delete(f);
+        var e = Assert.Throws<PackerException>(() => ContentPacker.Build(Content, Path.Combine(_work, "out"), Signed));
+        Assert.Contains("The script folder lua/ of", e.Message);
+        Assert.Contains("holds no scripts", e.Message);
+    }
+
+    [Fact]
+    public void Output_folders_that_are_files_inside_the_sources_or_a_negative_version_are_refused_before_anything_is_written()
+    {
+        var file = Path.Combine(_work, "a-file");
+        File.WriteAllText(file, "");
+        var output = Path.Combine(_work, "out");
+        foreach (var (outputFolder, options, expected) in new (string, ContentPackerOptions, string)[]
+        {
+            (file, Signed, $"The output folder {file} is a file."),
+            (Path.Combine(file, "tree"), Signed, $"cannot be made: {file} is a file."),
+            (Content, Signed, "is inside the content folder"),
+            (Path.Combine(Content, "Res", "out"), Signed, "is inside the content folder"),
+            // The application copy is checked before the tree is written, so a failed build leaves no tree behind.
+            (output, new ContentPackerOptions { SigningKeyPath = TestSigningKey.Path, AppCopyFolder = file }, $"The application copy folder {file} is a file."),
+            (output, new ContentPackerOptions { SigningKeyPath = TestSigningKey.Path, AppCopyFolder = Path.Combine(Content, "app") }, "is inside the content folder"),
+            (output, new ContentPackerOptions { SigningKeyPath = TestSigningKey.Path, ResourceVersion = -1 }, "The resource version -1 is negative."),
+            ("", Signed, "No output folder was given."),
+        })
+        {
+            var e = Assert.Throws<PackerException>(() => ContentPacker.Build(Content, outputFolder, options));
+            Assert.Contains(expected, e.Message);
+            Assert.False(Directory.Exists(output), expected);
+            Assert.False(Directory.Exists(Path.Combine(Content, "Res", "out")), expected);
+        }
+        Assert.Equal("", File.ReadAllText(file));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "Give the content folder and the output folder.")]
+    [InlineData(new[] { "SOURCE" }, "Give the output folder after the content folder.")]
+    [InlineData(new[] { "SOURCE", "OUT", "--platform" }, "--platform needs a value.")]
+    [InlineData(new[] { "SOURCE", "OUT", "--signing-key", "--keep-old" }, "--signing-key needs a value.")]
+    [InlineData(new[] { "SOURCE", "OUT", "--version", "twelve" }, "--version needs a whole number from 0 to 2147483647, not \"twelve\".")]
+    [InlineData(new[] { "SOURCE", "OUT", "--version", "-1" }, "not \"-1\"")]
+    [InlineData(new[] { "", "OUT" }, "An argument is empty")]
+    [InlineData(new[] { "SOURCE", "OUT", "--new-signing-key", "KEY" }, "--new-signing-key only makes a key; give it alone")]
+    [InlineData(new[] { "SOURCE", "OUT", "--bogus" }, "Unknown option --bogus.")]
+    public void A_wrong_command_line_says_what_is_wrong_and_does_nothing(string[] args, string expected)
+    {
+        var output = Path.Combine(_work, "out");
+        var key = Path.Combine(_work, "key.pem");
+        args = args.Select(a => a switch { "SOURCE" => Content, "OUT" => output, "KEY" => key, _ => a }).ToArray();
+        var error = new StringWriter();
+        var original = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, PackerMain.Main(args));
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+        Assert.Contains(expected, error.ToString());
+        Assert.False(Directory.Exists(output));
+        Assert.False(File.Exists(key));
     }
 
     [Fact]
