@@ -274,8 +274,11 @@ public static class ContentPacker
         var streaming = PackageFormat.BuiltinFolder(Path.Combine(appCopy, "StreamingAssets"), settings.Package);
         Directory.CreateDirectory(streaming);
         var signatureName = PackageFormat.SignatureFileName(settings.Package);
+        // The current manifest and version file stay: deleting them first would rewrite them on every build
+        // and leave a copy without its version file if the build stopped here.
+        var keep = new HashSet<string>(builtin.Select(b => b.Info.FileName), StringComparer.Ordinal) { signatureName, manifestName, PackageFormat.VersionFileName(settings.Package) };
         foreach (var file in Directory.EnumerateFiles(streaming))
-            if (Path.GetFileName(file) != signatureName && builtin.All(b => b.Info.FileName != Path.GetFileName(file))) File.Delete(file);
+            if (!keep.Contains(Path.GetFileName(file))) File.Delete(file);
         foreach (var (info, bytes) in builtin) WriteIfDifferent(Path.Combine(streaming, info.FileName), bytes);
         WriteIfDifferent(Path.Combine(streaming, manifestName), manifestBytes);
         WriteIfDifferent(Path.Combine(streaming, PackageFormat.VersionFileName(settings.Package)), versionBytes);

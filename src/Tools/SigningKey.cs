@@ -17,6 +17,7 @@ public static class SigningKey
     public static ECDsa Load(string path)
     {
         string pem;
+        if (Directory.Exists(path)) throw new PackerException($"The signing key {path} is a folder, not a key file.");
         try { pem = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -44,7 +45,9 @@ public static class SigningKey
     public static string CreateFile(string path)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        if (string.IsNullOrWhiteSpace(path)) throw new PackerException("No file was given for the new signing key.");
         var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw new PackerException($"{full} is a folder; name the key file to make.");
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

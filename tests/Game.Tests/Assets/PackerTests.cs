@@ -39,6 +39,12 @@ public sealed class PackerTests : IDisposable
                 Assert.True(bytes.AsSpan().SequenceEqual(b[name]), $"{name} differs between the builds");
         }
         Assert.Equal(FilesOf(Path.Combine(_work, "a-app")).Keys.Order(), FilesOf(Path.Combine(_work, "b-app")).Keys.Order());
+
+        // A rebuild of unchanged sources rewrites nothing in the application copy either.
+        var appFiles = Directory.EnumerateFiles(Path.Combine(_work, "a-app"), "*", SearchOption.AllDirectories).ToList();
+        foreach (var f in appFiles) File.SetLastWriteTimeUtc(f, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        ContentPacker.Build(Content, Path.Combine(_work, "a"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "a-app"), SigningKeyPath = TestSigningKey.Path });
+        Assert.All(appFiles, f => Assert.Equal(2001, File.GetLastWriteTimeUtc(f).Year));
     }
 
     [Fact]

@@ -144,6 +144,12 @@ public sealed class PackerSigningTests : IDisposable
         Assert.Equal(1, cli.Code);
         Assert.Contains("Packing failed: The signing key", cli.Error);
         Assert.Contains("cannot be read", cli.Error);
+
+        var folder = Cli(Content, Output, "--signing-key", _work);
+        Assert.Equal((1, $"Packing failed: The signing key {_work} is a folder, not a key file.\n"), (folder.Code, folder.Error.ReplaceLineEndings("\n")));
+        var onto = Cli("--new-signing-key", _work);
+        Assert.Equal((1, $"No key was written: {_work} is a folder; name the key file to make.\n"), (onto.Code, onto.Error.ReplaceLineEndings("\n")));
+        Assert.False(Directory.Exists(Output));
     }
 
     public void Dispose()
