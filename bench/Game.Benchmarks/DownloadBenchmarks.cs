@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Assets;
-using Game.Packer;
-using Game.Services;
+using Assets;
+using Tools;
+using Services;
 
 namespace Game.Benchmarks;
 

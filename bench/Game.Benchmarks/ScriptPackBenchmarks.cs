@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Engine.Assets;
+using Assets;
 
 namespace Game.Benchmarks;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game.App;
+namespace App;
 
 /// <summary>The program's command line. Unknown options are an error with the usage text.</summary>
 public sealed class AppOptions

@@ -1,6 +1,7 @@
+using Game;
 using Engine;
 
-namespace Game.App;
+namespace App;
 
 /// <summary>
 /// Builds the boot scene in code: the main camera, the SDK manager with its inactive game node,

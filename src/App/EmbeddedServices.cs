@@ -1,7 +1,8 @@
+using Game;
 using Engine;
-using Game.Services;
+using Services;
 
-namespace Game.App;
+namespace App;
 
 /// <summary>
 /// When no real servers are configured, the program serves itself: the local services start

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 
-namespace Game.App;
+namespace App;
 
 /// <summary>One log line: time, level letter, message (and the stack for errors).</summary>
 static class LogFormat

@@ -1,10 +1,9 @@
+using Game;
 using Engine;
 using Engine.Desktop;
-using Engine.Desktop.Android;
-using Engine.Desktop.Platform;
-using Game.Services;
+using Services;
 
-namespace Game.App;
+namespace App;
 
 public static class AppMain
 {
@@ -104,7 +103,7 @@ public static class AppMain
             });
             return 0;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or Game.Packer.PackerException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or Tools.PackerException)
         {
             // An invalid operation may be the program's own fault: the log file keeps where it happened.
             UserError($"{(started ? "The game stopped" : "The game could not start")}: {e.Message}", e is InvalidOperationException ? e.StackTrace : null);

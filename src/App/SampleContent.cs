@@ -1,8 +1,8 @@
 using Engine;
-using Engine.Assets;
-using Game.Packer;
+using Assets;
+using Tools;
 
-namespace Game.App;
+namespace App;
 
 /// <summary>
 /// The content the program serves itself when no content server is configured: the sample

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Engine;
 
-namespace Game.App;
+namespace App;
 
 /// <summary>
 /// Ctrl+C and SIGTERM end the game as closing its window does: the frame loop stops, the

@@ -1,4 +1,4 @@
-namespace Game.App;
+namespace App;
 
 /// <summary>Checks of the folders and files named on the command line, with reasons a person can act on.</summary>
 static class UserFolders

@@ -1,6 +1,7 @@
+using Engine;
 using System.Text.Json;
 
-namespace Engine.Assets;
+namespace Assets;
 
 public sealed partial class AssetPackage
 {

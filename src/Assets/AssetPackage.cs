@@ -1,6 +1,7 @@
+using Engine;
 using System.Text.Json;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// One asset package: its play mode and services, its active manifest, its cache, and the

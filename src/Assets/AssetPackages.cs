@@ -1,4 +1,5 @@
-namespace Engine.Assets;
+using Engine;
+namespace Assets;
 
 /// <summary>
 /// The asset package manager: packages by name, the default package that loads by location

@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>How a package finds its files.</summary>
 public enum PlayMode

@@ -1,6 +1,4 @@
-using Engine.Desktop.Headless;
-using Engine.Desktop.Imaging;
-using Engine.Desktop.Window;
+using Engine.Desktop;
 
 namespace Engine.Desktop;
 

@@ -1,4 +1,5 @@
-namespace Engine.Scripting;
+using Engine;
+namespace Lua;
 
 /// <summary>The engine facilities every environment gives scripts, under the <c>Engine</c> table.</summary>
 internal static class EngineLibrary

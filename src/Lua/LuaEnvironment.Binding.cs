@@ -1,10 +1,10 @@
+using Engine;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Engine.Scripting.Binding;
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting;
+namespace Lua;
 
 // The binding's plumbing: the prelude, host functions, metatables and error reporting.
 public sealed unsafe partial class LuaEnvironment
@@ -119,7 +119,7 @@ public sealed unsafe partial class LuaEnvironment
         for (int k = 0; k < ValueKinds.Count; k++)
         {
             int top = LuaApi.lua_gettop(L);
-            var functions = typeof(LuaEnvironment).Assembly.GetType("Engine.Scripting.Values." + ValueKinds.Names[k] + "Functions", throwOnError: true)!;
+            var functions = typeof(LuaEnvironment).Assembly.GetType("Lua." + ValueKinds.Names[k] + "Functions", throwOnError: true)!;
             _binder.BuildTypeTable(ValueKinds.Types[k], "Engine." + ValueKinds.Names[k], functions);
             int table = LuaApi.lua_gettop(L);
             // Engine.Vector3(1, 2, 3) calls New, under the type's name for error messages.

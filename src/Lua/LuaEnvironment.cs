@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Engine.Scripting.Binding;
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting;
+namespace Lua;
 
 /// <summary>
 /// One Lua 5.4 state with the standard libraries, the host binding and the engine's script

@@ -1,4 +1,4 @@
-namespace Engine.Scripting;
+namespace Lua;
 
 /// <summary>
 /// A custom module loader: the bytes of the module's source for <c>require</c>, or null to let

@@ -1,4 +1,4 @@
-namespace Engine.Scripting;
+namespace Lua;
 
 /// <summary>A Lua error that reached the host: a chunk that failed to load or raised while running.</summary>
 public sealed class LuaScriptException : Exception

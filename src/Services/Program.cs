@@ -1,4 +1,4 @@
-namespace Game.Services;
+namespace Services;
 
 public static class ServicesMain
 {

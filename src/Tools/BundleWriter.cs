@@ -1,9 +1,9 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Engine.Assets;
+using Assets;
 
-namespace Game.Packer;
+namespace Tools;
 
 /// <summary>Writes bundle files: a ZIP archive of assets by location, stored in the form the bundle's load method reads.</summary>
 internal static class BundleWriter

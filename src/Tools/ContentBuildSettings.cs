@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Engine.Assets;
+using Assets;
 
-namespace Game.Packer;
+namespace Tools;
 
 /// <summary>One bundle of the build settings.</summary>
 public sealed record BundleSettings(string Name, IReadOnlyList<string> Files, bool HoldsScriptPack, BundleLoadMethod LoadMethod, IReadOnlyList<string> Tags, IReadOnlyList<string> Dependencies);

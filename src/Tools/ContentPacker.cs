@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
-using Engine.Assets;
+using Assets;
 
-namespace Game.Packer;
+namespace Tools;
 
 /// <summary>Choices of one build that are not in the content's own build settings.</summary>
 public sealed class ContentPackerOptions

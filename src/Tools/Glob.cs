@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Game.Packer;
+namespace Tools;
 
 /// <summary>File patterns of the build settings: "*" and "?" within one folder level, "**" across levels; "/" separates levels.</summary>
 internal sealed class Glob

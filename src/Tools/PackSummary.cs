@@ -1,7 +1,7 @@
 using System.Text;
-using Engine.Assets;
+using Assets;
 
-namespace Game.Packer;
+namespace Tools;
 
 public enum BundleChange
 {

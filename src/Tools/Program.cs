@@ -1,4 +1,4 @@
-namespace Game.Packer;
+namespace Tools;
 
 /// <summary>
 /// The content packer on the command line:

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
-using Engine.Assets;
+using Assets;
 
-namespace Game.Packer;
+namespace Tools;
 
 /// <summary>
 /// The private key that signs version files: an ECDSA P-256 key in a PEM file ("PRIVATE KEY",

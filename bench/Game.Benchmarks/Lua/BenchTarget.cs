@@ -1,7 +1,8 @@
+using Engine;
 using System.Numerics;
-using Engine.Scripting;
+using Lua;
 
-namespace Game.Benchmarks.Lua;
+namespace Game.Benchmarks;
 
 /// <summary>The host class the three bindings call: the same members for each.</summary>
 public sealed class BenchTarget

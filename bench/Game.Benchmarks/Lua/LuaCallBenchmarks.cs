@@ -1,11 +1,12 @@
+using Engine;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
-using Engine.Scripting;
+using Lua;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
-namespace Game.Benchmarks.Lua;
+namespace Game.Benchmarks;
 
 /// <summary>
 /// Lua-to-host calls through our binding, against the floor (hand-written KeraLua C functions

@@ -1,6 +1,7 @@
+using Engine;
 using System.Text.Json;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// The local cache of one package under the user's data folder:

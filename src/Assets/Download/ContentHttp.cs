@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>The one HTTP client of the package manager, shared by every package and download.</summary>
 internal static class ContentHttp

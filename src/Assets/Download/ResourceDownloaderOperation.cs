@@ -1,6 +1,7 @@
+using Engine;
 using System.Collections.Concurrent;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// Downloads the bundles that the device lacks: at most <see cref="MaxConcurrentFiles"/> at

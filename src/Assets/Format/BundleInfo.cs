@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>One bundle file of a package, as its manifest lists it.</summary>
 public sealed class BundleInfo

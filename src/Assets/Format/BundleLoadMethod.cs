@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>How a bundle is stored in its file, and so how it is read.</summary>
 public enum BundleLoadMethod

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>The file hash that manifests record: SHA-256, written as 64 lower-case hex digits.</summary>
 public static class ContentHash

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// The signature that vouches for a version file: ECDSA over the P-256 curve with SHA-256,

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>Strict readers of required members, with messages that name the member.</summary>
 internal static class Json

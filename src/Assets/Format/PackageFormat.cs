@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>The names and constants of the package tree that the packer writes and the package reads.</summary>
 public static class PackageFormat

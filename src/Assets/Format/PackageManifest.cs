@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// The manifest of one package version: its bundles (file, size, hash, load method, tags,

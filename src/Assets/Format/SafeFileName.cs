@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// Names that come from a downloaded manifest or version file become file names in the cache

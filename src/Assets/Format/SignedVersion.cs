@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// A version file whose signature verified, with the bytes and the signature it came as (so

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// The version file of a package: the current package version and the size and hash of its

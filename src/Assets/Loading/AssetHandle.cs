@@ -1,4 +1,5 @@
-namespace Engine.Assets;
+using Engine;
+namespace Assets;
 
 /// <summary>
 /// The token of one asset load. Await it or yield it; once done it is valid when the load

@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// What the background part of a load read: the asset's bytes and, for a template, the bytes

@@ -1,4 +1,5 @@
-namespace Engine.Assets;
+using Engine;
+namespace Assets;
 
 /// <summary>One asset object held by a package, with the number of handles that hold it.</summary>
 internal sealed class LoadedAsset(AssetInfo info, Type type, EngineObject asset)

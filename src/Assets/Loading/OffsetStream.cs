@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>A read-only, seekable view of a stream from a start offset to its end.</summary>
 internal sealed class OffsetStream : Stream

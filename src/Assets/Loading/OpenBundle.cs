@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// A bundle opened for reading: a ZIP archive of assets by location, read from its file in the

@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// A read-only stream over a file whose every byte was combined by exclusive-or with a key:

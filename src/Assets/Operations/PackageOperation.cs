@@ -1,4 +1,5 @@
-namespace Engine.Assets;
+using Engine;
+namespace Assets;
 
 public enum OperationStatus
 {

@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>The start of a package in its play mode.</summary>
 public sealed class InitializationOperation : PackageOperation;

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>Replaces every byte b of a buffer by table[b], in place.</summary>
 internal static class ByteSubstitution

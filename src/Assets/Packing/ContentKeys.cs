@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// The scrambling settings that the packer and the reader of its output must share: the key
@@ -11,7 +11,7 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class ContentKeys
 {
-    const string ResourceName = "Engine.Assets.content-keys.json";
+    const string ResourceName = "Assets.content-keys.json";
     static ContentKeys? s_current;
 
     ContentKeys(byte streamKey, byte[] table)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// The script pack: every script of the game in one file, scrambled byte by byte with the

@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>
 /// Which package files ship inside the application. Asked on the main thread, once per bundle

@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>Where the remote copy of a package file lives.</summary>
 public interface IRemoteServices

@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Assets;
 
 /// <summary>What a package needs to start in one play mode.</summary>
 public abstract class InitializeParameters

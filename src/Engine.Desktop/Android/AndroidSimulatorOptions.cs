@@ -1,4 +1,4 @@
-namespace Engine.Desktop.Android;
+namespace Engine.Desktop;
 
 /// <summary>What the simulated Android side answers.</summary>
 public sealed class AndroidSimulatorOptions

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 
-namespace Engine.Desktop.Android;
+namespace Engine.Desktop;
 
 /// <summary>The activity's SDK methods: metadata, review switch, bundle id, images, and login results.</summary>
 internal sealed class SimulatedActivity(AndroidSimulator simulator) : SimulatedObject(simulator, "com.game.android.GameActivity")

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.Desktop.Android;
+namespace Engine.Desktop;
 
 /// <summary>Turns calls by name into methods of a simulated Android object, with Java's errors for bad calls.</summary>
 internal abstract class SimulatedObject(AndroidSimulator simulator, string className) : IAndroidObject

@@ -1,4 +1,4 @@
-namespace Engine.Desktop.Headless;
+namespace Engine.Desktop;
 
 /// <summary>
 /// The loop's backend with no window and no GL: every frame lasts the fixed frame time, input

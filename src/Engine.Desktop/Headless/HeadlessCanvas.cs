@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Engine.Desktop.Headless;
+namespace Engine.Desktop;
 
 /// <summary>
 /// A canvas that draws nothing. It measures text roughly as the window's font does: wide

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
-namespace Engine.Desktop.Imaging;
+namespace Engine.Desktop;
 
 /// <summary>
 /// PNG and JPEG decoding to RGBA8 (rows from the top) and PNG encoding, with raylib's image

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Desktop.Platform;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Opens web pages in the desktop's browser. The URL goes to the system opener as one

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Desktop.Platform;
+namespace Engine.Desktop;
 
 /// <summary>The desktop's own clipboard, through the window; only while the window is open, on the main thread.</summary>
 internal sealed class RaylibClipboard : IClipboardBackend

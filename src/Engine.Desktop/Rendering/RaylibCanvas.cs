@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
-using Engine.Desktop.Text;
+using Engine.Desktop;
 using Raylib_cs;
 
-namespace Engine.Desktop.Rendering;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Screen drawing in the window: rectangles, textures and text with raylib, clipped with the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Desktop.Rendering;
+namespace Engine.Desktop;
 
 /// <summary>
 /// The one place where the engine's conventions meet raylib's. The engine's screen positions

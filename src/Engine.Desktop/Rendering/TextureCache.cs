@@ -2,7 +2,7 @@ using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Engine.Desktop.Rendering;
+namespace Engine.Desktop;
 
 /// <summary>
 /// GPU copies of engine textures. A texture is uploaded when first drawn, uploaded again when

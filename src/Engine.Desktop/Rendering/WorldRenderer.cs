@@ -1,4 +1,4 @@
-namespace Engine.Desktop.Rendering;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Draws the world as the enabled cameras see it, between clearing the screen and the screen

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine.Desktop.Text;
+namespace Engine.Desktop;
 
 /// <summary>
 /// A TrueType file in memory with the vertical metrics that the glyph rasteriser scales by:

@@ -2,7 +2,7 @@ using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Engine.Desktop.Text;
+namespace Engine.Desktop;
 
 /// <summary>
 /// The one font that the window measures and draws text with: an atlas of the glyphs seen so

@@ -1,4 +1,4 @@
-namespace Engine.Desktop.Window;
+namespace Engine.Desktop;
 
 /// <summary>The frame rate the window aims for.</summary>
 internal static class FramePacing

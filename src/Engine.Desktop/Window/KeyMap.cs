@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Desktop.Window;
+namespace Engine.Desktop;
 
 /// <summary>Which raylib key is which engine key. Mouse buttons are mapped in <see cref="WindowInput"/>.</summary>
 internal static class KeyMap

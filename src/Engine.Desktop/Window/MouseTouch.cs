@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Desktop.Window;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Turns the left mouse button into touch 0, as a phone's first finger: Began on the press,

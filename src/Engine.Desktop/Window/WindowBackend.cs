@@ -1,11 +1,8 @@
 using System.Diagnostics;
-using Engine.Desktop.Imaging;
-using Engine.Desktop.Platform;
-using Engine.Desktop.Rendering;
-using Engine.Desktop.Text;
+using Engine.Desktop;
 using Raylib_cs;
 
-namespace Engine.Desktop.Window;
+namespace Engine.Desktop;
 
 /// <summary>
 /// The loop's backend in a resizable raylib window: reads input and window state before the

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine.Desktop.Rendering;
+using Engine.Desktop;
 using Raylib_cs;
 
-namespace Engine.Desktop.Window;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Copies the window's keys, mouse and the mouse-as-touch into <see cref="Input"/> once per frame.

@@ -1,4 +1,3 @@
-using Engine.Scripting;
 
 namespace Engine;
 

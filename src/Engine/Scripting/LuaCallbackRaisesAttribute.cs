@@ -1,4 +1,4 @@
-namespace Engine.Scripting;
+namespace Engine;
 
 /// <summary>
 /// On a callback (delegate) type: a Lua function turned into it does not log its own Lua error;

@@ -1,4 +1,4 @@
-namespace Engine.Scripting;
+namespace Engine;
 
 /// <summary>What a script may do with an exposed field or property.</summary>
 public enum LuaAccess

@@ -1,4 +1,3 @@
-using Engine.Scripting;
 using System.Text;
 
 namespace Engine;

@@ -1,6 +1,7 @@
+using Engine;
 using System.Numerics;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>
 /// The first four bytes of every userdata the binding makes, so a userdata can be recognised

@@ -1,10 +1,11 @@
+using Engine;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Reflection.Emit;
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>
 /// Turns Lua functions into typed delegates. A factory per delegate type is compiled once; each

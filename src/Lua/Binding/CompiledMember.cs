@@ -1,4 +1,4 @@
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>One callable form of a member, compiled: a method overload, a constructor, an accessor.</summary>
 internal sealed class CompiledMember

@@ -2,7 +2,7 @@ using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>
 /// The conversion rules as expressions: for a host type, the typed <see cref="LuaMarshal"/> call

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>The Lua error text for a failed host call.</summary>
 internal static class ErrorText

@@ -1,6 +1,7 @@
+using Engine;
 using System.Reflection;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>The members of one type that scripts may reach, sorted by kind and Lua name.</summary>
 internal sealed class ExposedMembers

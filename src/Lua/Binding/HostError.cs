@@ -1,6 +1,6 @@
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>
 /// How a host function fails. Raising with lua_error from managed code would jump over the
@@ -13,7 +13,7 @@ namespace Engine.Scripting.Binding;
 internal static class HostError
 {
     /// <summary>Registry key of the boxes' metatable, which the prelude provides.</summary>
-    public const string MetatableKey = "Engine.Scripting.HostError";
+    public const string MetatableKey = "Lua.HostError";
 
     /// <summary>Sets up the error; the host function returns the result (0) at once.</summary>
     public static int Raise(IntPtr L, string message)

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>Typed code run for one Lua-to-host call; returns the number of results it pushed.</summary>
 internal delegate int LuaThunk(LuaEnvironment env, IntPtr L);

@@ -1,4 +1,4 @@
-namespace Engine.Scripting;
+namespace Lua;
 
 /// <summary>
 /// A script passed a value that a host parameter cannot take. The binding turns it into the Lua

@@ -1,6 +1,7 @@
-using Engine.Scripting.Native;
+using Engine;
+using Lua;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>
 /// The Lua function behind a typed host delegate. The delegate's compiled body pushes its

@@ -1,9 +1,10 @@
+using Engine;
 using System.Buffers;
 using System.Numerics;
 using System.Text;
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>
 /// Reads host values from the Lua stack and pushes them, by fixed rules per type. The compiled

@@ -1,6 +1,6 @@
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting;
+namespace Lua;
 
 /// <summary>
 /// A Lua value that the host holds without knowing its type: a table, a function or anything else

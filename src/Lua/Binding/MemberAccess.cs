@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>
 /// <c>__index</c> and <c>__newindex</c> of host objects and type tables, as C functions. The

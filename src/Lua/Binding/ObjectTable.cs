@@ -1,4 +1,5 @@
-namespace Engine.Scripting.Binding;
+using Engine;
+namespace Lua;
 
 /// <summary>
 /// The host objects that Lua holds, by handle. A host object has at most one live userdata

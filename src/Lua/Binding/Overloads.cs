@@ -1,7 +1,7 @@
 using System.Text;
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>
 /// Chooses among the forms of an overloaded member by the number of arguments and how well each

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>
 /// Compiles a typed thunk per member, once per process: the thunk reads each argument with the

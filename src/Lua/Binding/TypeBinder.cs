@@ -1,10 +1,11 @@
+using Engine;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>
 /// Builds the Lua side of host types: the metatable shared by the userdata of one runtime type

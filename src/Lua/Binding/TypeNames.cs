@@ -1,4 +1,4 @@
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>The names scripts see for host types: the table path, "Game.Util".</summary>
 internal static class TypeNames

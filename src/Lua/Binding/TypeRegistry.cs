@@ -1,6 +1,6 @@
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>The type tables of one environment, and which host type each stands for.</summary>
 internal sealed class TypeRegistry

@@ -1,6 +1,6 @@
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Engine.Scripting.Binding;
+namespace Lua;
 
 /// <summary>Makes the host-side holders of untyped Lua values.</summary>
 internal sealed class ValueRegistry(LuaEnvironment env)

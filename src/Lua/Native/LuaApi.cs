@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Scripting.Native;
+namespace Lua;
 
 /// <summary>
 /// Direct calls into the Lua 5.4 library that KeraLua ships, for the binding's hot paths: they

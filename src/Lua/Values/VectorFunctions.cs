@@ -1,7 +1,8 @@
+using Engine;
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine.Scripting.Values;
+namespace Lua;
 
 // The functions of the value types' tables (Engine.Vector3 and the rest). Values cross as
 // userdata with fields (v.x, c.r); these give them constructors, operators and the usual helpers.

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Game.Services;
+namespace Services;
 
 /// <summary>What the API host answers: the review versions and the built-in settings document.</summary>
 public sealed class ApiOptions

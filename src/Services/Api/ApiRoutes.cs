@@ -2,7 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-namespace Game.Services;
+namespace Services;
 
 /// <summary>The API host's routes and the settings documents.</summary>
 internal static class ApiRoutes

@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 
-namespace Game.Services;
+namespace Services;
 
 /// <summary>
 /// The settings documents under "/file/json/": files of <see cref="LocalServicesOptions.SettingsRoot"/>

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Net.Http.Headers;
 
-namespace Game.Services;
+namespace Services;
 
 /// <summary>
 /// The content server: the package tree ("{platform}/{version}/...") as plain static files

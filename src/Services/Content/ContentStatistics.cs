@@ -1,4 +1,4 @@
-namespace Game.Services;
+namespace Services;
 
 /// <summary>Counts of the content server's requests: how many are being answered now, and the most at once.</summary>
 public sealed class ContentStatistics

@@ -1,4 +1,4 @@
-namespace Game.Services;
+namespace Services;
 
 /// <summary>A misbehaviour that the local services can put on a path, for tests and for trying failures by hand.</summary>
 public abstract record Fault

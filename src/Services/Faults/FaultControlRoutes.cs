@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-namespace Game.Services;
+namespace Services;
 
 /// <summary>
 /// Switch faults by hand: "GET /_faults" lists them, "POST /_faults?path=/content/*&amp;fault=500"

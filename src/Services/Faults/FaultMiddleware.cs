@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http;
 
-namespace Game.Services;
+namespace Services;
 
 /// <summary>Applies the fault switched on for the request's path, if any.</summary>
 internal sealed class FaultMiddleware(RequestDelegate next, FaultSwitches faults)

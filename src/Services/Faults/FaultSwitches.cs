@@ -1,4 +1,4 @@
-namespace Game.Services;
+namespace Services;
 
 /// <summary>
 /// Faults by path. A pattern is an exact request path ("/api/getIosVersion/48/x"), a prefix

@@ -1,4 +1,4 @@
-namespace Game.Services;
+namespace Services;
 
 /// <summary>A response body that changes one byte, or cuts the connection after a number of bytes.</summary>
 internal sealed class FaultyBodyStream(Stream inner, long dropAfter, long corruptAt, Action abort) : Stream

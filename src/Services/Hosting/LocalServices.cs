@@ -7,7 +7,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using System.Net;
 
-namespace Game.Services;
+namespace Services;
 
 /// <summary>
 /// The game's web services for development and tests, on one Kestrel server bound to

@@ -1,4 +1,4 @@
-namespace Game.Services;
+namespace Services;
 
 /// <summary>What the local services serve and where they listen.</summary>
 public sealed class LocalServicesOptions

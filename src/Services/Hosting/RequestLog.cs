@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Game.Services;
+namespace Services;
 
 /// <summary>Every request the services received ("GET /path?query"), faulted ones included, in arrival order.</summary>
 public sealed class RequestLog

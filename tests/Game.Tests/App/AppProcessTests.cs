@@ -1,6 +1,5 @@
-using Game.Tests.Support;
 
-namespace Game.Tests.App;
+namespace Game.Tests;
 
 /// <summary>The built program in processes of its own: signals from the terminal or the system, and two runs at once.</summary>
 public sealed class AppProcessTests : IDisposable

@@ -1,9 +1,8 @@
 using Engine;
 using Engine.Desktop;
-using Game.App;
-using Game.Tests.Support;
+using App;
 
-namespace Game.Tests.App;
+namespace Game.Tests;
 
 /// <summary>The program as its users start it: the whole boot, headless or in a window.</summary>
 public sealed class AppRunTests : HostTest

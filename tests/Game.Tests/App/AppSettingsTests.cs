@@ -1,9 +1,7 @@
 using Engine;
-using Game.App;
-using Game.Tests.Assets;
-using Game.Tests.Support;
+using App;
 
-namespace Game.Tests.App;
+namespace Game.Tests;
 
 /// <summary>The settings file of the command line (--settings FILE): what it points the game at, and what is wrong with it.</summary>
 public sealed class AppSettingsTests : HostTest

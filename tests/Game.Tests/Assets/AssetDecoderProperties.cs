@@ -2,11 +2,10 @@ using System.Numerics;
 using System.Text.Json;
 using CsCheck;
 using Engine;
-using Engine.Assets;
-using Engine.Desktop.Imaging;
-using Game.Tests.Support;
+using Assets;
+using Engine.Desktop;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 /// <summary>
 /// The decoders that turn a bundle entry into an asset, over damaged copies of real entries and

@@ -1,9 +1,8 @@
 using CsCheck;
 using Engine;
-using Engine.Assets;
-using Game.Tests.Support;
+using Assets;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 /// <summary>
 /// What the package keeps in the user's data folder (the cache index, the saved signed version

@@ -1,7 +1,7 @@
-using Engine.Assets;
-using Game.Services;
+using Assets;
+using Services;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 /// <summary>How a download ends when files fail: one report, after the running files, and never a false success.</summary>
 public sealed class DownloadEndTests : PackageTest
@@ -17,7 +17,7 @@ public sealed class DownloadEndTests : PackageTest
             {
                 RemoteServices = remote,
                 DecryptionServices = new TestDecryption(),
-                ContentPublicKey = Support.TestSigningKey.PublicKey,
+                ContentPublicKey = TestSigningKey.PublicKey,
             }));
             Assert.True(init.Succeeded, init.Error);
         }

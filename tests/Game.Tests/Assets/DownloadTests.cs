@@ -1,8 +1,8 @@
 using Engine;
-using Engine.Assets;
-using Game.Services;
+using Assets;
+using Services;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 public sealed class DownloadTests : PackageTest
 {

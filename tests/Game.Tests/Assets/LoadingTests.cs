@@ -1,9 +1,8 @@
 using Engine;
-using Engine.Assets;
-using Game.Packer;
-using Game.Tests.Support;
+using Assets;
+using Tools;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 /// <summary>Loads from a package shipped inside the application (offline mode), which needs no server.</summary>
 public sealed class LoadingTests : PackageTest

@@ -1,9 +1,8 @@
 using System.Text;
-using Engine.Assets;
-using Game.Services;
-using Game.Tests.Support;
+using Assets;
+using Services;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 /// <summary>Version files and manifests that a server could send: each bad one fails its step with a clear message.</summary>
 public sealed class ManifestTests : PackageTest, IDisposable

@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
-using Game.Packer;
-using Game.Tests.Support;
+using Tools;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 /// <summary>
 /// The package tree needs nothing of our own server: a stock nginx serving it as static files

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Engine.Assets;
+using Assets;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 /// <summary>A bundle file that cannot be opened leaves nothing open behind.</summary>
 public sealed class OpenBundleTests : IDisposable

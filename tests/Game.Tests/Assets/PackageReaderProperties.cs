@@ -1,9 +1,8 @@
 using System.Text;
 using CsCheck;
-using Engine.Assets;
-using Game.Tests.Support;
+using Assets;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 /// <summary>
 /// The package manager's readers of downloaded bytes, over damaged copies of real files and

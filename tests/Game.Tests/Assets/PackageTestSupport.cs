@@ -1,10 +1,9 @@
 using Engine;
-using Engine.Assets;
-using Game.Packer;
-using Game.Services;
-using Game.Tests.Support;
+using Assets;
+using Tools;
+using Services;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 /// <summary>Files of the repository that tests build on.</summary>
 internal static class RepoPaths

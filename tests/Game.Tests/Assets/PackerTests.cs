@@ -1,8 +1,7 @@
-using Engine.Assets;
-using Game.Packer;
-using Game.Tests.Support;
+using Assets;
+using Tools;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 public sealed class PackerTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using CsCheck;
-using Engine.Assets;
+using Assets;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 public sealed class ScrambledStreamTests : IDisposable
 {

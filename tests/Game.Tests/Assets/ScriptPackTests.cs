@@ -1,8 +1,8 @@
 using System.Text;
 using CsCheck;
-using Engine.Assets;
+using Assets;
 
-namespace Game.Tests.Assets;
+namespace Game.Tests;
 
 public sealed class ScriptPackTests
 {

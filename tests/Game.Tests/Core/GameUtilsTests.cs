@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Game.Tests.Core;
+namespace Game.Tests;
 
 public sealed class GameUtilsTests
 {

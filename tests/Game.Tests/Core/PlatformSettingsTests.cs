@@ -1,6 +1,5 @@
-using Game.Tests.Support;
 
-namespace Game.Tests.Core;
+namespace Game.Tests;
 
 public sealed class PlatformSettingsTests : EngineTest
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Game.Tests.Support;
 
-namespace Game.Tests.Core;
+namespace Game.Tests;
 
 public sealed class UtilTests : EngineTest
 {

@@ -1,8 +1,7 @@
 using Engine;
 using Engine.Desktop;
-using Game.Tests.Support;
 
-namespace Game.Tests.Desktop;
+namespace Game.Tests;
 
 public sealed class HeadlessLoopTests : EngineTest
 {

@@ -1,7 +1,7 @@
 using Engine;
-using Engine.Desktop.Imaging;
+using Engine.Desktop;
 
-namespace Game.Tests.Desktop;
+namespace Game.Tests;
 
 /// <summary>The codec runs on the CPU: none of these tests opens a window.</summary>
 public sealed class ImageCodecTests

@@ -1,6 +1,6 @@
-using Engine.Desktop.Text;
+using Engine.Desktop;
 
-namespace Game.Tests.Desktop;
+namespace Game.Tests;
 
 /// <summary>The font's glyph tables are built on the CPU, so these run without a window.</summary>
 public sealed class TextFontTests : IDisposable

@@ -1,8 +1,7 @@
 using Engine;
 using Engine.Desktop;
-using Game.Tests.Support;
 
-namespace Game.Tests.Desktop;
+namespace Game.Tests;
 
 /// <summary>
 /// A real window (under Xvfb in CI) gets what a user or a window manager sends it, from a

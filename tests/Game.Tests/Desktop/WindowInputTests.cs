@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop.Window;
+using Engine.Desktop;
 
-namespace Game.Tests.Desktop;
+namespace Game.Tests;
 
 public sealed class WindowInputTests
 {

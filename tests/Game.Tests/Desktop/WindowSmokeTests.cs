@@ -1,10 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Desktop;
-using Engine.Desktop.Rendering;
-using Game.Tests.Support;
 
-namespace Game.Tests.Desktop;
+namespace Game.Tests;
 
 /// <summary>
 /// Opens a real window (under Xvfb in CI), draws Chinese text and images, and checks the

@@ -1,8 +1,7 @@
 using System.Collections;
 using Engine;
-using Game.Tests.Support;
 
-namespace Game.Tests.Engine;
+namespace Game.Tests;
 
 /// <summary>One failing piece of game code is logged and ends; the frame loop and everything else go on.</summary>
 public sealed class FailureContainmentTests : EngineTest

@@ -1,7 +1,6 @@
 using Engine;
-using Game.Tests.Support;
 
-namespace Game.Tests.Engine;
+namespace Game.Tests;
 
 public sealed class PlatformPiecesTests : EngineTest
 {

@@ -1,9 +1,8 @@
 using System.Text.Json;
 using CsCheck;
 using Engine;
-using Game.Tests.Support;
 
-namespace Game.Tests.Engine;
+namespace Game.Tests;
 
 public sealed class PreferencesTests : EngineTest
 {

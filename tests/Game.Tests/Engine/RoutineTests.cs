@@ -1,8 +1,7 @@
 using System.Collections;
 using Engine;
-using Game.Tests.Support;
 
-namespace Game.Tests.Engine;
+namespace Game.Tests;
 
 public sealed class RoutineTests : EngineTest
 {

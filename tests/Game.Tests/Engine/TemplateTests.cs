@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Game.Tests.Support;
 
-namespace Game.Tests.Engine;
+namespace Game.Tests;
 
 public sealed class TemplateTests : EngineTest
 {
@@ -25,13 +24,13 @@ public sealed class TemplateTests : EngineTest
     const string Json = """
     {
       "name": "Panel", "layer": 5, "position": [1, 2, 3],
-      "components": [ { "type": "Game.Tests.Engine.TemplateTests+Panel", "fields": {
+      "components": [ { "type": "Game.Tests.TemplateTests+Panel", "fields": {
         "Title": "标题", "Count": 3, "Tint": "#FF800080", "Offset": [0, 1, 0], "Items": ["a", "b"],
         "Button": { "$ref": "Body/Button" },
         "ButtonProbe": { "$ref": "Body/Button" }
       } } ],
       "children": [ { "name": "Body", "children": [ { "name": "Button", "active": false,
-        "components": [ { "type": "Game.Tests.Engine.TemplateTests+Probe" } ] } ] } ]
+        "components": [ { "type": "Game.Tests.TemplateTests+Probe" } ] } ] } ]
     }
     """;
 
@@ -75,7 +74,7 @@ public sealed class TemplateTests : EngineTest
     [Fact]
     public void A_value_a_property_refuses_warns_with_its_reason_and_the_rest_still_loads()
     {
-        var template = ObjectTemplate.Parse("""{ "name": "x", "components": [ { "type": "Game.Tests.Engine.TemplateTests+Sized", "fields": { "Size": -1, "Title": "ok" } } ] }"""u8);
+        var template = ObjectTemplate.Parse("""{ "name": "x", "components": [ { "type": "Game.Tests.TemplateTests+Sized", "fields": { "Size": -1, "Title": "ok" } } ] }"""u8);
         var sized = template.Instantiate().GetComponent<Sized>()!;
         Assert.Equal((1, "ok"), (sized.Size, sized.Title));
         Assert.Contains(Logs.OfType(LogType.Warning), w => w.Contains("Sized.Size") && w.Contains("A size is 1 or more."));

@@ -1,9 +1,8 @@
 using System.Collections;
 using Engine;
-using Engine.Assets;
-using Game.Tests.Support;
+using Assets;
 
-namespace Game.Tests.Host;
+namespace Game.Tests;
 
 public sealed class BootTests : HostTest
 {

@@ -1,7 +1,6 @@
 using Engine;
-using Game.Tests.Support;
 
-namespace Game.Tests.Host;
+namespace Game.Tests;
 
 public sealed class EventBusTests : HostTest
 {

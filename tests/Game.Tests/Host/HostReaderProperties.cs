@@ -2,11 +2,9 @@ using System.Text;
 using System.Text.Json.Nodes;
 using CsCheck;
 using Engine;
-using Engine.Assets;
-using Game.Tests.Assets;
-using Game.Tests.Support;
+using Assets;
 
-namespace Game.Tests.Host;
+namespace Game.Tests;
 
 /// <summary>
 /// The host's readers of outside bytes over damaged copies of real input and random text: the

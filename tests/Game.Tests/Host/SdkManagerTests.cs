@@ -1,8 +1,7 @@
 using System.Text.Json;
 using Engine;
-using Game.Tests.Support;
 
-namespace Game.Tests.Host;
+namespace Game.Tests;
 
 public sealed class SdkManagerTests : HostTest
 {

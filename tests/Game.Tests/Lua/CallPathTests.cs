@@ -1,8 +1,7 @@
 using Engine;
-using Engine.Scripting;
-using Engine.Scripting.Native;
+using Lua;
 
-namespace Game.Tests.Lua;
+namespace Game.Tests;
 
 /// <summary>Members that fail in each way a host function can be reached.</summary>
 public sealed class Faulty
@@ -44,7 +43,7 @@ public sealed class CallPathTests : LuaTest
     {
         Env.Register<Faulty>();
         Env.Register<Hub>();
-        Env.DoString("Faulty = Game.Tests.Lua.Faulty");
+        Env.DoString("Faulty = Game.Tests.Faulty");
     }
 
     int MainStackTop => LuaApi.lua_gettop(Env.MainState);
@@ -56,7 +55,7 @@ public sealed class CallPathTests : LuaTest
     [InlineData("Faulty().Value = 'x'", "bad argument #1 to 'Value' (integer expected, got string)")]
     [InlineData("Faulty('refused')", "refused")]
     [InlineData("P():Describe(true)", "no form of 'Describe' takes (boolean)")]
-    [InlineData("local x = P().Nothing", "Game.Tests.Lua.Probe has no member 'Nothing'")]
+    [InlineData("local x = P().Nothing", "Game.Tests.Probe has no member 'Nothing'")]
     [InlineData("P.Add(1)", "bad argument #2 to 'Add' (number expected, got no value)")]
     [InlineData("P().Position = Engine.Vector3", "bad argument #1 to 'Position' (Vector3 expected, got table without a number in 'x')")]
     public void Every_kind_of_host_function_fails_at_the_calling_line_and_the_runtime_stays_sound(string code, string message)
@@ -249,10 +248,10 @@ public sealed class CallPathTests : LuaTest
         Env.SetGlobal("hub", hub);
         Env.SetGlobal("thing", thing);
         Env.SetGlobal("again", thing);
-        Assert.True(Logs.Contains("Game.Tests.Lua.Unbindable cannot be used from Lua"));
+        Assert.True(Logs.Contains("Game.Tests.Unbindable cannot be used from Lua"));
         Assert.Equal(true, Eval("thing == again"));
-        Assert.Contains("Game.Tests.Lua.Unbindable cannot be used from Lua", ErrorOf("thing:Sum()"));
-        Assert.Contains("Game.Tests.Lua.Unbindable cannot be used from Lua", ErrorOf("thing.x = 1"));
+        Assert.Contains("Game.Tests.Unbindable cannot be used from Lua", ErrorOf("thing:Sum()"));
+        Assert.Contains("Game.Tests.Unbindable cannot be used from Lua", ErrorOf("thing.x = 1"));
 
         Env.DoString("hub.OnUnbindable = function(t, n) got = n same = (t == thing) end");
         hub.OnUnbindable!(thing, 4);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Lua;
+namespace Game.Tests;
 
 public sealed class ConversionTests : LuaTest
 {
@@ -65,7 +65,7 @@ public sealed class ConversionTests : LuaTest
         Assert.Equal("hey", Probe.Greeting);
         Assert.Equal(100, Probe.Created);
         Assert.Equal(7L, Eval("probe.Fixed"));
-        Assert.Contains("'Fixed' of Game.Tests.Lua.Probe is read-only", ErrorOf("probe.Fixed = 1"));
+        Assert.Contains("'Fixed' of Game.Tests.Probe is read-only", ErrorOf("probe.Fixed = 1"));
         Assert.Contains("has no member 'Hidden'", ErrorOf("local x = probe.Hidden"));
     }
 
@@ -166,7 +166,7 @@ public sealed class ConversionTests : LuaTest
         var probe = new Probe();
         Env.SetGlobal("probe", probe);
         Env.DoString("token = {} probe.Token = token");
-        Assert.IsType<global::Engine.Scripting.LuaValue>(probe.Token);
+        Assert.IsType<global::Lua.LuaValue>(probe.Token);
         Assert.Equal(true, Eval("probe.Token == token"));
         probe.Token = 5;
         Assert.Equal(5L, Eval("probe.Token"));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Lua;
+namespace Game.Tests;
 
 public sealed class EngineFacilityTests : LuaTest
 {

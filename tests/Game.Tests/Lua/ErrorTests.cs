@@ -1,7 +1,7 @@
 using Engine;
-using Engine.Scripting;
+using Lua;
 
-namespace Game.Tests.Lua;
+namespace Game.Tests;
 
 public sealed class ErrorTests : LuaTest
 {
@@ -9,19 +9,19 @@ public sealed class ErrorTests : LuaTest
     [InlineData("P.Add('x', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
     [InlineData("P(1):Times(1.5)", "bad argument #1 to 'Times' (integer expected, got number with a fraction)")]
     [InlineData("P(1):Times(2^40)", "bad argument #1 to 'Times' (32-bit integer expected, got 1099511627776)")]
-    [InlineData("P().Times(5, 1)", "calling 'Times' on bad self (Game.Tests.Lua.Probe expected, got number)")]
+    [InlineData("P().Times(5, 1)", "calling 'Times' on bad self (Game.Tests.Probe expected, got number)")]
     [InlineData("P.JoinHeaders({1, 2})", "bad argument #1 to 'JoinHeaders' (table of string keys and string values expected, got table with a number key)")]
     [InlineData("P.Join({'a', {}})", "bad argument #1 to 'Join' (table of strings expected, got table with a table at [2])")]
     [InlineData("P.Join('a', 'b')", "bad argument #1 to 'Join' (table of strings expected, got string)")]
     [InlineData("P():Describe(true)", "no form of 'Describe' takes (boolean)")]
     [InlineData("P.Length(nil)", "'Length' got nil where it needs a value")]
-    [InlineData("local x = P.Nothing", "Game.Tests.Lua.Probe has no member 'Nothing'")]
+    [InlineData("local x = P.Nothing", "Game.Tests.Probe has no member 'Nothing'")]
     [InlineData("P(1):Times(2^63)", "bad argument #1 to 'Times' (integer expected, got 9.223372036854776E+18)")]
     [InlineData("P().Mood = 1 << 40", "bad argument #1 to 'Mood' (32-bit integer expected, got 1099511627776)")]
     [InlineData("P().Cell = {x = 1 << 40, y = 0}", "bad argument #1 to 'Cell' (Vector2Int expected, got table with 'x' outside the 32-bit range)")]
     [InlineData("Engine.Vector3(1e39)", "bad argument #1 to 'Engine.Vector3' (number within the float range expected, got 1E+39)")]
     [InlineData("Engine.Vector3(1, 2, 3).x = 'far'", "cannot set 'x' of Engine.Vector3 (number expected, got string)")]
-    [InlineData("P().Describe(3)", "calling 'Describe' on bad self (Game.Tests.Lua.Probe expected, got number)")]
+    [InlineData("P().Describe(3)", "calling 'Describe' on bad self (Game.Tests.Probe expected, got number)")]
     [InlineData("P().Numbers[1] = 1.5", "item 1 of the List cannot be 1.5 (its items are Int32)")]
     public void A_wrong_argument_gives_a_clear_lua_error_at_the_call(string code, string message)
     {
@@ -89,7 +89,7 @@ public sealed class ErrorTests : LuaTest
         Env.SetGlobal("g", gadget);
         Assert.Equal(2L, Eval("g:Bump()"));
         EngineObject.DestroyNow(o);
-        Assert.Contains("cannot use 'Bump': the Game.Tests.Lua.Gadget 'hero' is destroyed", ErrorOf("g:Bump()"));
+        Assert.Contains("cannot use 'Bump': the Game.Tests.Gadget 'hero' is destroyed", ErrorOf("g:Bump()"));
         Assert.Contains("is destroyed", ErrorOf("local x = g.Level"));
         Env.SetGlobal("again", gadget);
         Assert.Null(Env.GetGlobal("again"));

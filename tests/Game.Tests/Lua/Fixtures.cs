@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Engine.Scripting;
+using Lua;
 
-namespace Game.Tests.Lua;
+namespace Game.Tests;
 
 // Small host classes marked for scripts, one per conversion rule family.
 

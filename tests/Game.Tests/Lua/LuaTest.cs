@@ -1,7 +1,6 @@
-using Engine.Scripting;
-using Game.Tests.Support;
+using Lua;
 
-namespace Game.Tests.Lua;
+namespace Game.Tests;
 
 /// <summary>An engine test with a fresh Lua environment that knows the test fixtures.</summary>
 public abstract class LuaTest : EngineTest
@@ -12,7 +11,7 @@ public abstract class LuaTest : EngineTest
         Env.Register<Probe>();
         Env.Register<Mood>();
         Env.Register<Gadget>();
-        Env.DoString("P = Game.Tests.Lua.Probe; Mood = Game.Tests.Lua.Mood");
+        Env.DoString("P = Game.Tests.Probe; Mood = Game.Tests.Mood");
     }
 
     protected LuaEnvironment Env { get; }

@@ -1,7 +1,7 @@
 using System.Text;
-using Engine.Scripting;
+using Lua;
 
-namespace Game.Tests.Lua;
+namespace Game.Tests;
 
 public sealed class ModuleLoaderTests : LuaTest
 {

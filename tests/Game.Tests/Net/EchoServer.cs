@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Game.Tests.Net;
+namespace Game.Tests;
 
 /// <summary>
 /// A loopback HTTP server for the HTTP manager's tests: "/empty" answers 200 with no body,

@@ -1,9 +1,8 @@
 using System.Text;
 using Engine;
-using Engine.Scripting;
-using Game.Tests.Support;
+using Lua;
 
-namespace Game.Tests.Net;
+namespace Game.Tests;
 
 public sealed class GameHttpManagerTests : EngineTest
 {

@@ -1,9 +1,8 @@
 using System.Net;
 using System.Text.Json;
-using Game.Services;
-using Game.Tests.Support;
+using Services;
 
-namespace Game.Tests.Net;
+namespace Game.Tests;
 
 /// <summary>The API host's routes of the local services, and the fault switches on them.</summary>
 public sealed class LocalApiRoutesTests : IDisposable

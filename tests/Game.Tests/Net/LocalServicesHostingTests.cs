@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using Game.Services;
-using Game.Tests.Support;
+using Services;
 
-namespace Game.Tests.Net;
+namespace Game.Tests;
 
 /// <summary>The local services as a program holds them: started and stopped inside it.</summary>
 public sealed class LocalServicesHostingTests

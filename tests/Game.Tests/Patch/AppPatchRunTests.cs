@@ -1,8 +1,7 @@
 using Engine;
-using Game.App;
-using Game.Tests.Support;
+using App;
 
-namespace Game.Tests.Patch;
+namespace Game.Tests;
 
 /// <summary>The program with its embedded default: it builds the sample content, serves it and patches from it.</summary>
 public sealed class AppPatchRunTests : HostTest

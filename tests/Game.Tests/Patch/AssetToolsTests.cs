@@ -1,10 +1,8 @@
 using Engine;
-using Engine.Assets;
-using Game.Packer;
-using Game.Tests.Assets;
-using Game.Tests.Support;
+using Assets;
+using Tools;
 
-namespace Game.Tests.Patch;
+namespace Game.Tests;
 
 public sealed class AssetToolsTests : HostTest
 {

@@ -1,12 +1,10 @@
 using System.IO.Compression;
 using CsCheck;
 using Engine;
-using Engine.Assets;
-using Game.Packer;
-using Game.Tests.Assets;
-using Game.Tests.Support;
+using Assets;
+using Tools;
 
-namespace Game.Tests.Patch;
+namespace Game.Tests;
 
 public sealed class PackageServicesTests : HostTest
 {

@@ -1,10 +1,8 @@
 using Engine;
-using Engine.Assets;
-using Game.Services;
-using Game.Tests.Assets;
-using Game.Tests.Support;
+using Assets;
+using Services;
 
-namespace Game.Tests.Patch;
+namespace Game.Tests;
 
 /// <summary>
 /// The patch flow against the local services (settings document and content server), from an

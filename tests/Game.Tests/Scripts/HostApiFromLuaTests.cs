@@ -1,9 +1,8 @@
 using Engine;
-using Engine.Scripting;
-using Game.Services;
-using Game.Tests.Support;
+using Lua;
+using Services;
 
-namespace Game.Tests.Scripts;
+namespace Game.Tests;
 
 /// <summary>The host classes as the game's scripts see them: only the members marked for scripts.</summary>
 public sealed class HostApiFromLuaTests : HostTest

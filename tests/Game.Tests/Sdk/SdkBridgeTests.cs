@@ -1,8 +1,7 @@
 using Engine;
-using Engine.Desktop.Android;
-using Game.Tests.Support;
+using Engine.Desktop;
 
-namespace Game.Tests.Sdk;
+namespace Game.Tests;
 
 public sealed class SdkBridgeTests : HostTest
 {

@@ -1,9 +1,8 @@
 using Engine;
-using Engine.Assets;
-using Game.App;
-using Game.Tests.Support;
+using Assets;
+using App;
 
-namespace Game.Tests.Signing;
+namespace Game.Tests;
 
 /// <summary>The program's embedded default signs its sample content with a development key of the data folder and trusts only that key.</summary>
 public sealed class DevelopmentKeyTests : HostTest
@@ -21,7 +20,7 @@ public sealed class DevelopmentKeyTests : HostTest
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
         string publicKey;
-        using (var key = Game.Packer.SigningKey.Load(keyFile)) publicKey = ContentSignature.PublicKeyText(key);
+        using (var key = Tools.SigningKey.Load(keyFile)) publicKey = ContentSignature.PublicKeyText(key);
         Assert.True(ContentSignature.Verify(File.ReadAllBytes(SampleVersionFile), File.ReadAllBytes(SampleVersionFile + ".sig"), ContentSignature.ParsePublicKey(publicKey)));
         Assert.Contains(Logs.Messages, m => m.Contains("\"node\":\"update_end\""));
         Assert.DoesNotContain(Logs.Messages, m => m.Contains("PRIVATE KEY"));
@@ -46,7 +45,7 @@ public sealed class DevelopmentKeyTests : HostTest
         Assert.Contains(Logs.OfType(LogType.Warning), m => m.StartsWith($"The signing key {keyFile} is not a PEM", StringComparison.Ordinal)
             && m.EndsWith($"It is kept as {keyFile}.unreadable; a new development key takes its place.", StringComparison.Ordinal));
         Assert.Equal("-----BEGIN PRIVATE KEY-----\nMIGHAgEAMBMGByqGSM49", File.ReadAllText(keyFile + ".unreadable"));
-        using (var key = Game.Packer.SigningKey.Load(keyFile))
+        using (var key = Tools.SigningKey.Load(keyFile))
             Assert.True(ContentSignature.Verify(File.ReadAllBytes(SampleVersionFile), File.ReadAllBytes(SampleVersionFile + ".sig"), key.ExportSubjectPublicKeyInfo()));
         Assert.Contains(Logs.Messages, m => m.Contains("\"node\":\"update_end\""));
         Assert.Empty(Directory.EnumerateFiles(DataFolder, "dev-signing-key.pem.*.new"));

@@ -1,10 +1,8 @@
 using System.Security.Cryptography;
-using Engine.Assets;
-using Game.Packer;
-using Game.Tests.Assets;
-using Game.Tests.Support;
+using Assets;
+using Tools;
 
-namespace Game.Tests.Signing;
+namespace Game.Tests;
 
 /// <summary>The packer signs every build, refuses to build unsigned unless told, and makes and reads keys with clear errors.</summary>
 public sealed class PackerSigningTests : IDisposable

@@ -1,9 +1,7 @@
 using Engine;
-using Engine.Assets;
-using Game.Tests.Assets;
-using Game.Tests.Support;
+using Assets;
 
-namespace Game.Tests.Signing;
+namespace Game.Tests;
 
 /// <summary>
 /// The patch flow trusts only a version file signed by the build's content key: anything else

@@ -1,10 +1,8 @@
 using System.Security.Cryptography;
 using Engine;
-using Engine.Assets;
-using Game.Tests.Assets;
-using Game.Tests.Support;
+using Assets;
 
-namespace Game.Tests.Signing;
+namespace Game.Tests;
 
 /// <summary>
 /// The package side of signed content: the forms of the content public key, and a saved

@@ -1,7 +1,7 @@
 using Engine;
-using Game.App;
+using App;
 
-namespace Game.Tests.Support;
+namespace Game.Tests;
 
 /// <summary>Runs the program headless on a data folder until the patch flow reports its last stage.</summary>
 public static class AppRuns

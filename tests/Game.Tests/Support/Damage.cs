@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using CsCheck;
 
-namespace Game.Tests.Support;
+namespace Game.Tests;
 
 /// <summary>
 /// Generators of damaged input for the readers of outside bytes: a valid file changed by a few

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Support;
+namespace Game.Tests;
 
 /// <summary>
 /// Base of tests that drive the engine: a fresh engine per test, a private data folder,

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Support;
+namespace Game.Tests;
 
 /// <summary>A fresh engine and a fresh host (event bus, update manager, driver, settings) per test.</summary>
 public abstract class HostTest : EngineTest

@@ -1,4 +1,4 @@
-namespace Game.Tests.Support;
+namespace Game.Tests;
 
 /// <summary>
 /// Runs async set-up work (starting a server) to the end on the thread pool. On the test

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Game.Tests.Support;
+namespace Game.Tests;
 
 /// <summary>
 /// The built program in a process of its own, as a user starts it from a terminal: for what
@@ -19,7 +19,7 @@ public sealed partial class ProgramProcess : IDisposable
 
     public static ProgramProcess Start(params string[] args)
     {
-        var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Game.exe" : "Game"))
+        var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "App.exe" : "App"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

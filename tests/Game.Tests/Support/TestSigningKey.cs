@@ -1,7 +1,7 @@
-using Engine.Assets;
-using Game.Packer;
+using Assets;
+using Tools;
 
-namespace Game.Tests.Support;
+namespace Game.Tests;
 
 /// <summary>
 /// One signing key for the tests, kept beside the test binaries and made when it is not there:

@@ -1,4 +1,4 @@
-namespace Game.Tests.Support;
+namespace Game.Tests;
 
 /// <summary>Window tests need an X display; without one they fail with the command that provides it.</summary>
 public static class WindowTestGuard

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Game.Tests.Support;
+namespace Game.Tests;
 
 /// <summary>
 /// A second X client beside a window under test: finds the window by its title and sends it

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Support;
 
-namespace Game.Tests.Tweens;
+namespace Game.Tests;
 
 public sealed class TweenTests : EngineTest
 {

@@ -1,8 +1,7 @@
 using Engine;
-using Game.Services;
-using Game.Tests.Support;
+using Services;
 
-namespace Game.Tests.Update;
+namespace Game.Tests;
 
 /// <summary>
 /// A fresh host whose build settings point at local services on loopback, with an HTTP

@@ -1,8 +1,8 @@
 using Engine;
-using Engine.Assets;
-using Game.Services;
+using Assets;
+using Services;
 
-namespace Game.Tests.Update;
+namespace Game.Tests;
 
 public sealed class PlatformSettingsFlowTests : ConfigStatesTest
 {

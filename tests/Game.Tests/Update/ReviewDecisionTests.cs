@@ -1,8 +1,8 @@
 using Engine;
-using Engine.Assets;
-using Game.Services;
+using Assets;
+using Services;
 
-namespace Game.Tests.Update;
+namespace Game.Tests;
 
 /// <summary>An adapter that asks for the review check when told to, with a chosen check version.</summary>
 public sealed class ReviewTestSdk : SdkBase

@@ -1,0 +1,45 @@
+using Engine;
+using Lua;
+namespace Game;
+
+/// <summary>The few values the host and the scripts share before and during the game.</summary>
+public static partial class GameConst
+{
+    public const string GamePackage = "Game";
+
+    public const string LuaBytesPath = "Assets/Res/Data/data.bytes";
+
+    /// <summary>This build is the version under store review; set by the configuration state.</summary>
+    [LuaExposed]
+    public static bool ReviewMode;
+
+    /// <summary>Base URL of the CDN that serves the asset files; starts at the build's.</summary>
+    [LuaExposed]
+    public static string CdnUrl = BuildSettings.Current.CdnUrl;
+
+    static string? _ResPath;
+
+    static GameConst() => Engine.EngineRuntime.ResetHooks += static () =>
+    {
+        ReviewMode = false;
+        CdnUrl = BuildSettings.Current.CdnUrl;
+        _ResPath = null;
+    };
+
+    [LuaExposed]
+    public static string GetCdnUrl() => CdnUrl;
+
+    [LuaExposed]
+    public static void SetCdnUrl(string url) => CdnUrl = url;
+
+    /// <summary>The local data folder: the streaming-assets folder joined with "data", computed once.</summary>
+    [LuaExposed(LuaAccess.ReadOnly)]
+    public static string ResPath
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(_ResPath)) _ResPath = Util.PathCombine(Engine.Application.StreamingAssetsPath, "data");
+            return _ResPath;
+        }
+    }
+}

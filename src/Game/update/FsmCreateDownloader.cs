@@ -1,0 +1,51 @@
+using System.Collections;
+using Engine;
+using Assets;
+
+namespace Game;
+
+/// <summary>Creates the downloader of every file of the package that the device lacks.</summary>
+public sealed class FsmCreateDownloader : IStateNode
+{
+    /// <summary>Files downloading at the same time.</summary>
+    public static int DownloadingMaxNumber { get; set; } = 10;
+
+    /// <summary>Further attempts of a file that failed.</summary>
+    public static int FailedTryAgain { get; set; } = 1;
+
+    /// <summary>Seconds a file request may go without an answer.</summary>
+    public static int TimeoutSeconds { get; set; } = 60;
+
+    StateMachine? _machine;
+
+    public void OnCreate(StateMachine machine) => _machine = machine;
+
+    public void OnEnter()
+    {
+        UpdateEventDefine.UpdateStatesChange.SendEventMessage("准备更新资源", 0.5f);
+        GameDriver.StartRoutine(CreateDownloader());
+    }
+
+    public void OnUpdate() { }
+
+    public void OnExit() { }
+
+    // Finishes within its first step, so inside OnEnter.
+    IEnumerator CreateDownloader()
+    {
+        var package = AssetPackages.DefaultPackage ?? AssetPackages.GetPackage(GameConst.GamePackage);
+        var downloader = package.CreateResourceDownloader(DownloadingMaxNumber, FailedTryAgain, TimeoutSeconds);
+        UpdateManager.Instance.Downloader = downloader;
+        if (downloader.TotalDownloadCount == 0)
+        {
+            Log.Info("Not found any download files !");
+            _machine!.ChangeState<FsmDownloadOver>();
+        }
+        else
+        {
+            Log.Info($"Found total {downloader.TotalDownloadCount} files that need download ！");
+            _machine!.ChangeState<FsmDownloadFiles>();
+        }
+        yield break;
+    }
+}

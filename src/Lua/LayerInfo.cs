@@ -1,2 +1,0 @@
-namespace Engine.Scripting;
-internal static class LayerInfo { }
