@@ -1,4 +1,3 @@
-using Engine.Desktop;
 
 namespace Engine.Desktop;
 

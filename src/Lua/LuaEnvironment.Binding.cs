@@ -2,7 +2,6 @@ using Engine;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Lua;
 
 namespace Lua;
 

@@ -2,9 +2,6 @@ using System.Buffers;
 
 namespace Assets;
 
-/// <summary>A download that did not give the file the manifest describes.</summary>
-public sealed class DownloadException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>
 /// Fetches one bundle file into the cache: streamed to a temporary file while hashing, then
 /// checked against the manifest's size and hash, and only then renamed into place. Any

@@ -3,9 +3,6 @@ using System.Text.Json;
 
 namespace Assets;
 
-/// <summary>Makes an asset object of the requested type from the bytes of a bundle entry.</summary>
-public delegate EngineObject AssetDecoder(byte[] bytes, string location, Type requestedType);
-
 /// <summary>
 /// How bundle entries become asset objects, by requested type: raw bytes (<see cref="TextAsset"/>),
 /// images (<see cref="Texture2D"/>), object templates (".prefab", <see cref="ObjectTemplate"/>) and

@@ -11,6 +11,3 @@ internal sealed class AssetRead(byte[] bytes, Dictionary<string, ReferenceRead> 
 
     public Dictionary<string, ReferenceRead> References { get; } = references;
 }
-
-/// <summary>A referenced asset's bytes, or why they could not be read.</summary>
-internal readonly record struct ReferenceRead(byte[]? Bytes, string? Error);

@@ -1,14 +1,6 @@
 using Engine;
 namespace Assets;
 
-public enum OperationStatus
-{
-    None = 0,
-    Processing = 1,
-    Succeeded = 2,
-    Failed = 3,
-}
-
 /// <summary>
 /// Base of the package's operations: a status, an error text when it failed, and the engine's
 /// completion (yield it in a routine or await it). Completion always happens on the main thread.

@@ -1,8 +1,5 @@
 namespace Assets;
 
-/// <summary>The bundle a decryption service is asked about.</summary>
-public readonly record struct DecryptFileInfo(string BundleName, string FileLoadPath);
-
 /// <summary>
 /// How bundles stored in a scrambled form are read. The package calls the member that
 /// matches the bundle's load method in its manifest.

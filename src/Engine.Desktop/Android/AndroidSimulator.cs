@@ -2,9 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Engine.Desktop;
 
-/// <summary>One call that reached the simulated Android side.</summary>
-public sealed record AndroidCall(string Target, string Method, object?[] Args);
-
 /// <summary>
 /// An Android side inside the process, for running and testing the Android build on a desktop:
 /// the activity's SDK methods and the tool class "com.game.tools.Tools". It records every call

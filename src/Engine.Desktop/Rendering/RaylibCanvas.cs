@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Engine.Desktop;
 using Raylib_cs;
 
 namespace Engine.Desktop;

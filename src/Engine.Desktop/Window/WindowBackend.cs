@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine.Desktop;
 using Raylib_cs;
 
 namespace Engine.Desktop;

@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum TouchPhase
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-    Canceled,
-}
-
-/// <summary>One finger on the screen; positions are in pixels from the bottom-left corner.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
-
 /// <summary>
 /// Input as of the current frame. The backend writes it before the frame runs
 /// (<see cref="BeginFrame"/>, then the setters); everything else only reads it.

@@ -2,26 +2,6 @@ using System.Diagnostics;
 
 namespace Engine;
 
-/// <summary>Kinds of log entries.</summary>
-[LuaExposed]
-public enum LogType
-{
-    Error = 0,
-    Assert = 1,
-    Warning = 2,
-    Message = 3,
-    Exception = 4,
-}
-
-/// <summary>A subscriber to log messages: message, stack trace (empty for plain messages), type.</summary>
-public delegate void LogHandler(string message, string stackTrace, LogType type);
-
-/// <summary>Where log lines go as they are written (console, file). Called on the logging thread.</summary>
-public interface ILogSink
-{
-    void Write(LogType type, string message, string stackTrace);
-}
-
 /// <summary>
 /// The engine's log. Sinks see every entry at once, on the thread that logged it; the
 /// <see cref="MessageReceived"/> subscribers are always called on the main thread (entries from

@@ -1,16 +1,6 @@
 
 namespace Engine;
 
-/// <summary>The kind of device the program runs as.</summary>
-[LuaExposed]
-public enum RuntimePlatform
-{
-    Desktop = 0,
-    Android = 1,
-    IPhone = 2,
-    WebBrowser = 3,
-}
-
 /// <summary>
 /// Application-wide settings and notifications: frame rate, background running, platform,
 /// folders, focus and pause. Backends report focus and pause changes through
@@ -129,40 +119,5 @@ public static partial class Application
         StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         BuiltinResourcesPath = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
         DataPath = AppContext.BaseDirectory.TrimEnd('/', '\\');
-    }
-}
-
-/// <summary>Values for <see cref="Screen.SleepTimeout"/>.</summary>
-public static class SleepTimeout
-{
-    /// <summary>The display never dims or locks while the program runs.</summary>
-    public const int NeverSleep = -1;
-
-    /// <summary>The system's own setting.</summary>
-    public const int SystemSetting = -2;
-}
-
-/// <summary>The drawing surface's size and the display's power settings.</summary>
-[LuaExposed]
-public static class Screen
-{
-    public static int Width { get; set; } = 1280;
-
-    public static int Height { get; set; } = 720;
-
-    public static float Dpi { get; set; } = 96f;
-
-    /// <summary>Seconds of inactivity before the display sleeps, or a <see cref="Engine.SleepTimeout"/> value.</summary>
-    public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
-
-    public static bool FullScreen { get; set; }
-
-    internal static void Reset()
-    {
-        Width = 1280;
-        Height = 720;
-        Dpi = 96f;
-        SleepTimeout = Engine.SleepTimeout.SystemSetting;
-        FullScreen = false;
     }
 }

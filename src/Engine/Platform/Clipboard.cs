@@ -1,22 +1,5 @@
 namespace Engine;
 
-/// <summary>Where clipboard text goes; the window backend installs the desktop's own.</summary>
-public interface IClipboardBackend
-{
-    string GetText();
-    void SetText(string text);
-}
-
-/// <summary>A clipboard inside the process, for headless runs and tests.</summary>
-public sealed class InMemoryClipboard : IClipboardBackend
-{
-    string _text = "";
-
-    public string GetText() => _text;
-
-    public void SetText(string text) => _text = text;
-}
-
 /// <summary>The system clipboard as the running platform provides it.</summary>
 public static class Clipboard
 {

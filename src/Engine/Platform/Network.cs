@@ -2,18 +2,6 @@ using System.Net.NetworkInformation;
 
 namespace Engine;
 
-/// <summary>How the device can reach the internet.</summary>
-public enum Reachability
-{
-    NotReachable = 0,
-
-    /// <summary>Through the mobile carrier's data network.</summary>
-    ViaCarrierDataNetwork = 1,
-
-    /// <summary>Through a local area network (Wi-Fi or cable).</summary>
-    ViaLocalAreaNetwork = 2,
-}
-
 /// <summary>
 /// The device's network state. The platform installs a probe; the default one, for desktops,
 /// counts any working network interface other than loopback as a local area network.

@@ -44,24 +44,3 @@ public sealed class Texture2D : EngineObject
 
     protected override void OnTearDown() => Released?.Invoke(this);
 }
-
-/// <summary>Reads and writes image files; the backend installs the real one.</summary>
-public interface IImageCodec
-{
-    (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> fileBytes);
-
-    byte[] EncodePng(int width, int height, byte[] rgba);
-}
-
-public static class ImageCodec
-{
-    static IImageCodec? s_current;
-
-    public static IImageCodec Current
-    {
-        get => s_current ?? throw new InvalidOperationException("No image codec is installed; the desktop or headless backend installs one.");
-        set => s_current = value;
-    }
-
-    public static bool IsInstalled => s_current is not null;
-}

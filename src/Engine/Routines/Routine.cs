@@ -44,15 +44,3 @@ public sealed class Routine
     /// <summary>True while the routine's own step runs.</summary>
     internal bool Stepping;
 }
-
-/// <summary>Yield to wait this many seconds of game time.</summary>
-public sealed class WaitSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Yield to wait until the condition holds (checked once per frame).</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
-}

@@ -1,22 +1,5 @@
 namespace Engine;
 
-/// <summary>Where a frame system runs within the frame.</summary>
-public enum FramePhase
-{
-    /// <summary>After posted completions are drained, before components update.</summary>
-    BeforeUpdates,
-    /// <summary>After routine steps, before the after-updates calls (tweens run here).</summary>
-    AfterRoutines,
-    /// <summary>After destroyed objects are removed, just before rendering.</summary>
-    EndOfFrame,
-}
-
-/// <summary>A piece of engine work that runs once per frame in a given phase.</summary>
-public interface IFrameSystem
-{
-    void Step();
-}
-
 /// <summary>
 /// Runs one frame of the engine: advance time, drain posted completions, first-frame and
 /// per-frame calls in creation order, routine steps, after-updates calls, then tear down what

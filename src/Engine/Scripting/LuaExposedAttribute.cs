@@ -1,14 +1,5 @@
 namespace Engine;
 
-/// <summary>What a script may do with an exposed field or property.</summary>
-public enum LuaAccess
-{
-    /// <summary>Read and write, as far as the member itself allows.</summary>
-    ReadWrite,
-    ReadOnly,
-    WriteOnly,
-}
-
 /// <summary>
 /// Marks what Lua scripts may reach. On a member (method, constructor, field, property) it exposes
 /// that member; on a class, struct or enum it exposes every public member the type declares itself

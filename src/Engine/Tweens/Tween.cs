@@ -135,9 +135,3 @@ public abstract class Tween
     /// <summary>Sets the target's value at eased progress (0 start, 1 end; outside for back and elastic eases).</summary>
     protected abstract void Apply(float eased);
 }
-
-/// <summary>A value tween: start and end values, mixed by the eased progress, handed to a setter.</summary>
-public sealed class ValueTween<T>(object? target, T from, T to, float duration, Func<T, T, float, T> mix, Action<T> setter) : Tween(target, duration)
-{
-    protected override void Apply(float eased) => setter(mix(from, to, eased));
-}

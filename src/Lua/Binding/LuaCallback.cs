@@ -1,5 +1,4 @@
 using Engine;
-using Lua;
 
 namespace Lua;
 

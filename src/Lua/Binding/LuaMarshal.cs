@@ -2,7 +2,6 @@ using Engine;
 using System.Buffers;
 using System.Numerics;
 using System.Text;
-using Lua;
 
 namespace Lua;
 

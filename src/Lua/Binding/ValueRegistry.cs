@@ -1,4 +1,3 @@
-using Lua;
 
 namespace Lua;
 

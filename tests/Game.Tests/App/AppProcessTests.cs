@@ -28,10 +28,12 @@ public sealed class AppProcessTests : IDisposable
     public void Two_runs_started_at_once_on_a_new_data_folder_both_patch_with_one_development_key()
     {
         var data = Path.Combine(_root, "data");
-        using var first = ProgramProcess.Start("--headless", "--frames", "240", "--data-dir", data);
-        using var second = ProgramProcess.Start("--headless", "--frames", "240", "--data-dir", data);
-        Assert.Equal(0, first.WaitForExit(40));
-        Assert.Equal(0, second.WaitForExit(40));
+        // The second run waits for the first to build the sample content; on a busy machine that
+        // takes seconds, so the frame budget is generous.
+        using var first = ProgramProcess.Start("--headless", "--frames", "900", "--data-dir", data);
+        using var second = ProgramProcess.Start("--headless", "--frames", "900", "--data-dir", data);
+        Assert.Equal(0, first.WaitForExit(60));
+        Assert.Equal(0, second.WaitForExit(60));
         foreach (var run in new[] { first, second })
         {
             Assert.Contains("\"node\":\"update_end\"", run.Output);

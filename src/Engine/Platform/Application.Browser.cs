@@ -1,17 +1,5 @@
 namespace Engine;
 
-/// <summary>Opens a URL in the system's browser. The backend of the running platform installs one.</summary>
-public interface IBrowserOpener
-{
-    void Open(string url);
-}
-
-/// <summary>Where no browser exists (headless runs, tests): the request is only logged.</summary>
-public sealed class LoggingBrowserOpener : IBrowserOpener
-{
-    public void Open(string url) => Log.Info($"Open URL (no browser here): {url}");
-}
-
 public static partial class Application
 {
     static IBrowserOpener s_browserOpener = new LoggingBrowserOpener();

@@ -1,0 +1,14 @@
+namespace Engine;
+
+public static class ImageCodec
+{
+    static IImageCodec? s_current;
+
+    public static IImageCodec Current
+    {
+        get => s_current ?? throw new InvalidOperationException("No image codec is installed; the desktop or headless backend installs one.");
+        set => s_current = value;
+    }
+
+    public static bool IsInstalled => s_current is not null;
+}
