@@ -14,7 +14,7 @@ internal sealed unsafe class RaylibImageCodec : IImageCodec
     // Far beyond any texture the GPU takes; guards the byte count against overflow.
     const long MaxPixels = 16384L * 16384L;
 
-    RaylibImageCodec() => RaylibLog.Quiet();
+    RaylibImageCodec() => RaylibLog.Install();
 
     public (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> fileBytes)
     {

@@ -38,7 +38,7 @@ internal sealed unsafe class TextFont : IDisposable
         if (files.Count == 0) throw new ArgumentException("At least one font file is needed.", nameof(files));
         _files = [.. files];
         _uploadTexture = uploadTexture;
-        RaylibLog.Quiet();
+        RaylibLog.Install();
         for (int c = 32; c < 127; c++) _waiting.Add(c);
         Rebuild();
         _rebuiltAtFrame = -1; // the first build belongs to no frame

@@ -30,7 +30,7 @@ internal sealed class WindowBackend : IFrameBackend
     public WindowBackend(DesktopOptions options)
     {
         RequireDisplay();
-        RaylibLog.Quiet();
+        RaylibLog.Install();
         // Always run: raylib would otherwise stop the loop while the window is minimised, waiting
         // for events, and the game would neither hear of the pause nor keep its connections.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);

@@ -92,6 +92,15 @@ public sealed class ImageCodecTests
     }
 
     [Fact]
+    public void What_raylib_says_about_a_damaged_image_is_a_warning_in_the_engine_log()
+    {
+        using var log = new LogCapture();
+        Assert.Throws<InvalidDataException>(() => Codec.Decode(Convert.FromBase64String(TwoByTwoPng)[..40]));
+        var line = Assert.Single(log.Entries, e => e.Message.StartsWith(RaylibLog.Prefix, StringComparison.Ordinal));
+        Assert.Equal((LogType.Warning, "raylib: IMAGE: Failed to load image data"), (line.Type, line.Message));
+    }
+
+    [Fact]
     public void Encoding_refuses_a_pixel_buffer_of_the_wrong_size()
     {
         Assert.Throws<ArgumentException>(() => Codec.EncodePng(4, 4, new byte[4 * 4 * 3]));
