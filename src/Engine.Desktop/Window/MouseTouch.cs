@@ -18,7 +18,7 @@ internal sealed class MouseTouch
     /// <summary>Advances one frame; false when no touch is on the screen this frame.</summary>
     /// <param name="pressed">The button went down since the last frame.</param>
     /// <param name="down">The button is down now.</param>
-    /// <param name="position">The mouse in engine screen pixels (bottom-left origin).</param>
+    /// <param name="position">The mouse in engine screen pixels (top-left origin, y down).</param>
     public bool Update(bool pressed, bool down, Vector2 position, out Touch touch)
     {
         if (_touching)

@@ -44,7 +44,8 @@ internal sealed class WindowInput
         for (int b = 0; b < MouseButtons; b++)
             Feed(KeyCode.Mouse0 + b, Raylib.IsMouseButtonDown((MouseButton)b), _buttonPressed[b]);
 
-        var mouse = RaylibSpace.ScreenFromRaylib(Raylib.GetMousePosition(), Screen.Height);
+        // raylib's window pixels from the top-left are the engine's screen space as they are.
+        var mouse = Raylib.GetMousePosition();
         Input.SetMouse(mouse, _wheel);
 
         bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);

@@ -5,8 +5,14 @@ namespace Engine;
 /// <summary>
 /// Input as of the current frame. The backend writes it before the frame runs
 /// (<see cref="BeginFrame"/>, then the setters); everything else only reads it.
-/// Screen positions are pixels with the origin at the bottom-left, y up.
 /// </summary>
+/// <remarks>
+/// Screen positions (<see cref="MousePosition"/>, <see cref="Touch.Position"/>) are in the
+/// drawing surface's pixels with the origin at its top-left corner, x to the right and y down:
+/// the space that <see cref="ICanvas"/> draws in, so a point read here is the point a canvas
+/// draws at, with no conversion. Movements (<see cref="Touch.DeltaPosition"/>) follow the
+/// same axes: a finger moving down the screen has a positive y delta.
+/// </remarks>
 public static class Input
 {
     const int KeySlots = 512;
@@ -16,8 +22,10 @@ public static class Input
     static readonly List<Touch> s_touches = new(10);
     static int s_pressedCount;
 
+    /// <summary>The pointer in screen pixels (top-left origin, y down); z is always 0.</summary>
     public static Vector3 MousePosition { get; private set; }
 
+    /// <summary>Wheel steps this frame; y is positive when the wheel turns away from the user (scrolling up).</summary>
     public static Vector2 MouseScrollDelta { get; private set; }
 
     public static int TouchCount => s_touches.Count;

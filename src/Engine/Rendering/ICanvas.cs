@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Screen-space drawing that screen components and the UI toolkit use. Coordinates are pixels
-/// from the top-left corner, y down.
+/// of the drawing surface from its top-left corner, y down: the same space as the pointer and
+/// touch positions of <see cref="Input"/>, so hit-testing needs no conversion.
 /// </summary>
 public interface ICanvas
 {

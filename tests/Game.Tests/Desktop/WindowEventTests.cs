@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Desktop;
 
@@ -5,7 +6,7 @@ namespace Game.Tests;
 
 /// <summary>
 /// A real window (under Xvfb in CI) gets what a user or a window manager sends it, from a
-/// second X client: quick clicks and key taps, minimising and restoring.
+/// second X client: quick clicks and key taps, pointer moves, minimising and restoring.
 /// </summary>
 public sealed class WindowEventTests : EngineTest
 {
@@ -30,8 +31,37 @@ public sealed class WindowEventTests : EngineTest
         }
     }
 
+    /// <summary>
+    /// Where touch 0 began and how far it moved, and the mouse when it began; draws a marker
+    /// centred where the touch began.
+    /// </summary>
+    sealed class TouchMarker : ScreenDrawable
+    {
+        public static readonly Color Ink = new(1, 0, 1);
+        public Vector2? Began;
+        public Vector3 MouseAtBegin;
+        public Vector2 Moved;
+
+        protected internal override void OnUpdate()
+        {
+            if (Input.TouchCount == 0) return;
+            var t = Input.GetTouch(0);
+            if (t.Phase == TouchPhase.Began)
+            {
+                Began = t.Position;
+                MouseAtBegin = Input.MousePosition;
+            }
+            else Moved += t.DeltaPosition;
+        }
+
+        public override void Draw(ICanvas canvas)
+        {
+            if (Began is Vector2 p) canvas.FillRect(new RectF(p.X - 4, p.Y - 4, 8, 8), Ink);
+        }
+    }
+
     /// <summary>Runs a window with a <see cref="Watch"/> while another thread acts on it as a second X client, then quits.</summary>
-    static Watch Run(string title, Action setUp, Action<X11Client, Watch> act)
+    static Watch Run(string title, Action setUp, Action<X11Client, Watch> act, string? screenshot = null)
     {
         WindowTestGuard.RequireDisplay();
         Watch? watch = null;
@@ -49,7 +79,7 @@ public sealed class WindowEventTests : EngineTest
             finally { Application.Quit(); }
         });
         actor.Start();
-        DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, Title = title }, () =>
+        DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, Title = title, ScreenshotPath = screenshot }, () =>
         {
             setUp();
             Volatile.Write(ref watch, new SceneObject("watch").AddComponent<Watch>());
@@ -85,6 +115,41 @@ public sealed class WindowEventTests : EngineTest
         Assert.Equal((Taps, Taps), (watch.KeyDowns, watch.KeyUps));
         Assert.Equal((Taps, Taps), (watch.ButtonDowns, watch.ButtonUps));
         Assert.Equal((Taps, Taps), (watch.TouchesBegan, watch.TouchesEnded));
+    }
+
+    [Fact]
+    public void A_press_at_a_window_point_arrives_where_the_canvas_draws_that_point()
+    {
+        const int X = 60, Y = 40, Down = 10;
+        var shot = Path.Combine(DataFolder, "pointer.png");
+        TouchMarker? marker = null;
+        Run("pointer", () => marker = new SceneObject("marker").AddComponent<TouchMarker>(), (x, _) =>
+        {
+            x.MovePointer(X, Y);
+            Thread.Sleep(100);
+            x.Button(1, down: true);
+            Thread.Sleep(100);
+            x.MovePointer(X, Y + Down); // drag down the window while held
+            Thread.Sleep(100);
+            x.Button(1, down: false);
+            Thread.Sleep(200);
+        }, shot);
+
+        Assert.Equal(new Vector2(X, Y), marker!.Began);
+        Assert.Equal(new Vector3(X, Y, 0), marker.MouseAtBegin);
+        Assert.Equal(new Vector2(0, Down), marker.Moved);
+
+        // The marker the canvas drew at the touch's position covers the pixel that was pressed.
+        var (w, h, rgba) = ImageCodec.Current.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((320, 200), (w, h));
+        Assert.Equal((255, 0, 255), Pixel(rgba, w, X, Y));
+        Assert.Equal((0, 0, 0), Pixel(rgba, w, X, h - Y)); // the same point counted from the bottom: nothing there
+    }
+
+    static (int R, int G, int B) Pixel(byte[] rgba, int width, int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
     }
 
     [Fact]

@@ -4,20 +4,21 @@ namespace Game.Tests;
 
 /// <summary>
 /// A second X client beside a window under test: finds the window by its title and sends it
-/// what a user (keys, mouse buttons) or a window manager (minimising) would. It has its own
+/// what a user (keys, mouse buttons, pointer moves) or a window manager (minimising) would. It has its own
 /// connection to the display, so it may be used from any one thread.
 /// </summary>
 public sealed unsafe partial class X11Client : IDisposable
 {
     const string Lib = "libX11.so.6";
-    const int KeyPress = 2, KeyRelease = 3, ButtonPress = 4, ButtonRelease = 5;
-    const long KeyPressMask = 1, KeyReleaseMask = 2, ButtonPressMask = 4, ButtonReleaseMask = 8;
+    const int KeyPress = 2, KeyRelease = 3, ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6;
+    const long KeyPressMask = 1, KeyReleaseMask = 2, ButtonPressMask = 4, ButtonReleaseMask = 8, PointerMotionMask = 64;
     const int NormalState = 1, IconicState = 3;
 
     readonly nint _display;
     readonly nuint _window;
     readonly nuint _root;
     nuint _time = 1000;
+    (int X, int Y) _pointer = (10, 10);
 
     X11Client(nint display, nuint root, nuint window)
     {
@@ -68,6 +69,13 @@ public sealed unsafe partial class X11Client : IDisposable
     /// <summary>Presses or releases a mouse button (1 left, 2 middle, 3 right).</summary>
     public void Button(uint button, bool down) => Send(down ? ButtonPress : ButtonRelease, button, down ? ButtonPressMask : ButtonReleaseMask);
 
+    /// <summary>Moves the pointer to a point of the window, in X's window pixels (top-left origin, y down).</summary>
+    public void MovePointer(int x, int y)
+    {
+        _pointer = (x, y);
+        Send(MotionNotify, 0, PointerMotionMask);
+    }
+
     /// <summary>Presses or releases the key of an X keysym (for letters, their lower-case ASCII code).</summary>
     public void Key(uint keysym, bool down) => Send(down ? KeyPress : KeyRelease, XKeysymToKeycode(_display, keysym), down ? KeyPressMask : KeyReleaseMask);
 
@@ -84,7 +92,7 @@ public sealed unsafe partial class X11Client : IDisposable
 
     void Send(int type, uint detail, long mask)
     {
-        // XKeyEvent and XButtonEvent share one layout; the union is 24 longs.
+        // XKeyEvent, XButtonEvent and XMotionEvent share one layout; the union is 24 longs.
         var e = stackalloc byte[192];
         new Span<byte>(e, 192).Clear();
         *(int*)(e + 0) = type;
@@ -93,9 +101,9 @@ public sealed unsafe partial class X11Client : IDisposable
         *(nuint*)(e + 32) = _window;
         *(nuint*)(e + 40) = _root;
         *(nuint*)(e + 56) = _time += 10; // later presses need later times to count as new
-        *(int*)(e + 64) = 10;          // x, y in the window
-        *(int*)(e + 68) = 10;
-        *(uint*)(e + 84) = detail;     // button or keycode
+        *(int*)(e + 64) = _pointer.X;  // x, y in the window: where the last move left the pointer
+        *(int*)(e + 68) = _pointer.Y;
+        *(uint*)(e + 84) = detail;     // button or keycode (nothing for a move)
         *(int*)(e + 88) = 1;           // same_screen
         XSendEvent(_display, _window, 0, (nint)mask, e);
         XFlush(_display);
