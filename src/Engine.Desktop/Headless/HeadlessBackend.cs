@@ -2,14 +2,15 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The loop's backend with no window and no GL: every frame lasts the fixed frame time, input
-/// stays empty, and screen components draw onto a canvas that only measures. Frames run back
-/// to back, as fast as the machine allows, unless pacing makes each one last its frame time.
+/// stays empty, and screen components draw onto a canvas that draws nothing and measures text
+/// with the window's fonts. Frames run back to back, as fast as the machine allows, unless
+/// pacing makes each one last its frame time.
 /// </summary>
 internal sealed class HeadlessBackend : IFrameBackend
 {
     readonly float _frameSeconds;
     readonly bool _paced;
-    readonly HeadlessCanvas _canvas = new();
+    readonly HeadlessCanvas _canvas;
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     double _nextFrameAt;
 
@@ -17,6 +18,7 @@ internal sealed class HeadlessBackend : IFrameBackend
     {
         _frameSeconds = options.FixedFrameSeconds;
         _paced = options.PaceHeadless;
+        _canvas = new HeadlessCanvas(options.FontFolderOrDefault);
         Screen.Width = options.Width;
         Screen.Height = options.Height;
     }
@@ -30,7 +32,11 @@ internal sealed class HeadlessBackend : IFrameBackend
     }
 
     // Screen components still lay themselves out and draw, so their faults show in headless runs too.
-    public void Render(string? screenshotPath) => ScreenDrawable.DrawAll(_canvas);
+    public void Render(string? screenshotPath)
+    {
+        _canvas.BeginFrame();
+        ScreenDrawable.DrawAll(_canvas);
+    }
 
     public void Present()
     {
@@ -43,5 +49,5 @@ internal sealed class HeadlessBackend : IFrameBackend
 
     public void CaptureFinalFrame(string screenshotPath) { }
 
-    public void Dispose() { }
+    public void Dispose() => _canvas.Dispose();
 }

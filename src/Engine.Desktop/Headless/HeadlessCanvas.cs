@@ -1,17 +1,31 @@
 using System.Numerics;
-using System.Text;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// A canvas that draws nothing. It measures text roughly as the window's font does: wide
-/// (CJK and full-width) characters one font size across, the others half of it.
+/// A canvas that draws nothing but measures text exactly as the window does: with the same
+/// fonts, their glyph tables built on the CPU (no window, no GPU texture), the same on-demand
+/// growth of the glyph set (at most one rebuild per frame) and the same
+/// <see cref="GlyphRevision"/>. Layout done headless is the layout a window shows.
 /// </summary>
-internal sealed class HeadlessCanvas : ICanvas
+internal sealed class HeadlessCanvas : ICanvas, IDisposable
 {
+    readonly TextFont _font;
+
+    /// <param name="fontFolder">The folder with the shipped fonts (<see cref="DesktopOptions.FontFolder"/>).</param>
+    public HeadlessCanvas(string fontFolder) => _font = TextFont.LoadFromFolder(fontFolder, uploadTexture: false);
+
+    /// <summary>With the fonts of the "Fonts" folder beside the program.</summary>
+    public HeadlessCanvas() : this(new DesktopOptions().FontFolderOrDefault) { }
+
+    public TextFont Font => _font;
+
     public int Width => Screen.Width;
 
     public int Height => Screen.Height;
+
+    /// <summary>Marks the start of a drawn frame, as the window's canvas does: glyphs that waited are added now.</summary>
+    public void BeginFrame() => _font.BeginFrame();
 
     public void FillRect(RectF rect, Color color) { }
 
@@ -19,34 +33,25 @@ internal sealed class HeadlessCanvas : ICanvas
 
     public void DrawTexture(Texture2D texture, RectF dest, RectF source, Color tint) { }
 
-    public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
+    // Drawing asks for its glyphs as the window's does, so the glyph set (and when it grows) is the same.
+    public void DrawText(string text, Vector2 topLeft, float size, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        _font.Require(text);
+    }
 
-    public Vector2 MeasureText(string text, float size) => Measure(text, size);
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, MathF.Max(size, 0));
+        _font.Require(text);
+        return _font.Measure(text, size);
+    }
 
-    // Measurements here depend on the text alone.
-    public int GlyphRevision => 0;
+    public int GlyphRevision => _font.Revision;
 
     public void PushClip(RectF rect) { }
 
     public void PopClip() { }
 
-    public static Vector2 Measure(string text, float size)
-    {
-        float ems = 0;
-        foreach (var rune in text.AsSpan().EnumerateRunes()) ems += IsWide(rune) ? 1f : 0.5f;
-        return new Vector2(ems * size, size);
-    }
-
-    static bool IsWide(Rune r) => r.Value switch
-    {
-        >= 0x1100 and <= 0x115F => true,   // Hangul leading consonants
-        >= 0x2E80 and <= 0xA4CF => true,   // CJK radicals and symbols up to the Yi syllables
-        >= 0xAC00 and <= 0xD7A3 => true,   // Hangul syllables
-        >= 0xF900 and <= 0xFAFF => true,   // CJK compatibility ideographs
-        >= 0xFE30 and <= 0xFE4F => true,   // CJK compatibility forms
-        >= 0xFF00 and <= 0xFF60 => true,   // full-width forms
-        >= 0xFFE0 and <= 0xFFE6 => true,
-        >= 0x20000 and <= 0x3FFFD => true, // supplementary ideographs
-        _ => false,
-    };
+    public void Dispose() => _font.Dispose();
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
@@ -10,7 +11,8 @@ namespace Engine.Desktop;
 /// from the first font file that has it (Latin first, then the Chinese fallback), sized so
 /// that the files' em squares match and moved onto a common baseline. The atlas starts with
 /// ASCII and grows when a text needs a glyph it lacks, rebuilt at most once per frame;
-/// codepoints that wait for the next frame draw as "?" until then.
+/// codepoints that wait for the next frame draw as "?" until then. The glyph tables are
+/// built on the CPU, so a font without a GPU texture measures exactly as the window's does.
 /// </summary>
 internal sealed unsafe class TextFont : IDisposable
 {
@@ -19,6 +21,9 @@ internal sealed unsafe class TextFont : IDisposable
 
     const int Padding = 4;
 
+    // The pixels raylib puts between the lines of a text beside the font size (its default text line spacing).
+    const int LineSpacing = 2;
+
     // raylib's denser packing; the atlas holds thousands of ideographs before it outgrows 4096x4096.
     const int SkylinePacking = 1;
 
@@ -26,6 +31,8 @@ internal sealed unsafe class TextFont : IDisposable
     readonly bool _uploadTexture;
     readonly HashSet<int> _inAtlas = new();
     readonly HashSet<int> _waiting = new();
+    readonly Dictionary<int, int> _glyphIndex = new();
+    int _fallbackIndex;
     Font _font;
     bool _built;
     int _frame;
@@ -83,6 +90,39 @@ internal sealed unsafe class TextFont : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// The size of one text at a pixel size, as raylib measures it with this atlas and as its
+    /// text drawing advances: each glyph's advance (its box where it has none), "?" for a
+    /// codepoint the atlas lacks, lines split at "\n" and the text read up to a NUL. It is worked
+    /// out here rather than by raylib because raylib measures nothing with a font that has no
+    /// GPU texture once a window has been open in the process; a window test holds the two
+    /// equal. Call <see cref="Require"/> first, or missing glyphs count as "?".
+    /// </summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        if (_font.GlyphCount == 0) return Vector2.Zero;
+        // Summed in float and scaled at the end, in raylib's order, so the results agree to the bit.
+        float widest = 0, width = 0, height = size;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == 0) break;
+            if (cp == '\n')
+            {
+                widest = MathF.Max(widest, width);
+                width = 0;
+                height += size + LineSpacing;
+                continue;
+            }
+            int i = _glyphIndex.TryGetValue(cp, out int found) ? found : _fallbackIndex;
+            ref readonly var glyph = ref _font.Glyphs[i];
+            if (glyph.AdvanceX > 0) width += glyph.AdvanceX;
+            else width += _font.Recs[i].Width + glyph.OffsetX;
+        }
+        widest = MathF.Max(widest, width);
+        return new Vector2(widest * (size / BaseSize), height);
+    }
+
     /// <summary>Rises with every rebuild of the atlas: measurements made before may differ now.</summary>
     public int Revision { get; private set; }
 
@@ -120,6 +160,7 @@ internal sealed unsafe class TextFont : IDisposable
         Release();
         _font = new Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         _built = true;
+        IndexGlyphs();
         BuildCount++;
     }
 
@@ -195,6 +236,22 @@ internal sealed unsafe class TextFont : IDisposable
             // An empty image with data of its own, so the glyph counts as real and is freed like the others.
             var blank = new RlImage { Data = Raylib.MemAlloc(1), Width = 0, Height = 0, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             glyphs[i] = new GlyphInfo { Value = glyphs[i].Value, AdvanceX = width, Image = blank };
+        }
+    }
+
+    /// <summary>
+    /// Where each codepoint's glyph is, and the glyph that stands in for codepoints the atlas
+    /// lacks: "?", or the first glyph when there is no "?", as raylib looks them up.
+    /// </summary>
+    void IndexGlyphs()
+    {
+        _glyphIndex.Clear();
+        _fallbackIndex = 0;
+        for (int i = 0; i < _font.GlyphCount; i++)
+        {
+            int cp = _font.Glyphs[i].Value;
+            _glyphIndex[cp] = i;
+            if (cp == '?') _fallbackIndex = i;
         }
     }
 

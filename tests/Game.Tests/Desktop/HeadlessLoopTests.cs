@@ -75,7 +75,7 @@ public sealed class HeadlessLoopTests : EngineTest
     }
 
     [Fact]
-    public void The_headless_canvas_measures_wide_characters_a_full_size_and_others_half()
+    public void Screen_components_draw_headless_onto_a_canvas_that_measures_with_the_shipped_fonts()
     {
         FrameRecorder? recorder = null;
         DesktopHost.Run(new DesktopOptions { Headless = true, MaxFrames = 1 }, () =>
@@ -83,7 +83,10 @@ public sealed class HeadlessLoopTests : EngineTest
             recorder = new SceneObject("recorder").AddComponent<FrameRecorder>();
             recorder.Measure = canvas => canvas.MeasureText("资源ab，", 20);
         });
-        Assert.Equal(new System.Numerics.Vector2(3 * 20 + 2 * 10, 20), recorder!.Measured);
+
+        using var fonts = TextFont.LoadFromFolder(Path.Combine(AppContext.BaseDirectory, "Fonts"), uploadTexture: false);
+        fonts.Require("资源ab，");
+        Assert.Equal(fonts.Measure("资源ab，", 20), recorder!.Measured);
     }
 
     [Fact]
