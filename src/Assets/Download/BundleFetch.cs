@@ -1,3 +1,4 @@
+using Engine;
 using System.Buffers;
 
 namespace Assets;
@@ -22,7 +23,7 @@ internal static class BundleFetch
         try
         {
             watchdog.CancelAfter(timeout);
-            using var response = await ContentHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
+            using var response = await HttpStack.Content.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new DownloadException($"{url} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             var announced = response.Content.Headers.ContentLength;

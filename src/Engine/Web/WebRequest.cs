@@ -4,9 +4,10 @@ namespace Engine;
 
 /// <summary>
 /// One HTTP request, prepared by its caller (method, URL, headers, body, time-out) and sent
-/// once on the shared client. The whole response body is collected in memory. The outcome is
-/// set on the main thread when the request ends: <see cref="Result"/>, <see cref="ResponseCode"/>,
-/// <see cref="Error"/> and the body. Routines yield the operation <see cref="Send"/> returns.
+/// once on the web client of the <see cref="HttpStack"/>. The whole response body is collected
+/// in memory. The outcome is set on the main thread when the request ends: <see cref="Result"/>,
+/// <see cref="ResponseCode"/>, <see cref="Error"/> with its <see cref="FailureKind"/>, and the
+/// body. Routines yield the operation <see cref="Send"/> returns.
 /// </summary>
 [LuaExposed]
 public sealed class WebRequest : IDisposable
@@ -80,6 +81,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Why the request failed; null on success.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>The kind of the failure beside <see cref="Error"/>; <see cref="Engine.FailureKind.None"/> on success.</summary>
+    public FailureKind FailureKind { get; private set; }
+
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
 
     public byte[] ResponseBytes => _responseBytes;
@@ -120,6 +124,7 @@ public sealed class WebRequest : IDisposable
         Result = outcome.Result;
         ResponseCode = outcome.Code;
         Error = outcome.Error;
+        FailureKind = outcome.Kind;
         ResponseHeaders = outcome.Headers;
         _responseBytes = outcome.Body;
         _responseText = null;
@@ -127,14 +132,14 @@ public sealed class WebRequest : IDisposable
         operation.Finish();
     }
 
-    sealed record Outcome(WebRequestResult Result, int Code, string? Error, byte[] Body, IReadOnlyDictionary<string, string> Headers);
+    sealed record Outcome(WebRequestResult Result, FailureKind Kind, int Code, string? Error, byte[] Body, IReadOnlyDictionary<string, string> Headers);
 
     static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
     async Task<Outcome> RunAsync()
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return new(WebRequestResult.OtherError, 0, $"Invalid URL: {Url}", [], NoHeaders);
+            return new(WebRequestResult.OtherError, FailureKind.Other, 0, $"Invalid URL: {Url}", [], NoHeaders);
 
         using var timeout = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : null;
         CancellationToken token;
@@ -146,7 +151,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (ObjectDisposedException)
         {
-            return new(WebRequestResult.ConnectionError, 0, "Request aborted", [], NoHeaders);
+            return new(WebRequestResult.ConnectionError, FailureKind.Other, 0, "Request aborted", [], NoHeaders);
         }
 
         int code = 0;
@@ -154,34 +159,38 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var message = BuildMessage(uri);
-            using var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await HttpStack.Web.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             code = (int)response.StatusCode;
             headers = CollectHeaders(response);
             var body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
             if (body is null)
-                return new(WebRequestResult.OtherError, code, $"The response is larger than {MaxResponseBytes} bytes", [], headers);
+                return new(WebRequestResult.OtherError, FailureKind.Other, code, $"The response is larger than {MaxResponseBytes} bytes", [], headers);
             if (code >= 400)
-                return new(WebRequestResult.ProtocolError, code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), body, headers);
-            return new(WebRequestResult.Success, code, null, body, headers);
+                return new(WebRequestResult.ProtocolError, HttpStack.KindOfStatus(code), code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), body, headers);
+            return new(WebRequestResult.Success, FailureKind.None, code, null, body, headers);
         }
         catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true)
         {
-            return new(WebRequestResult.ConnectionError, code, "Request timeout", [], headers);
+            return new(WebRequestResult.ConnectionError, FailureKind.Timeout, code, "Request timeout", [], headers);
         }
         catch (OperationCanceledException)
         {
-            return new(WebRequestResult.ConnectionError, code, "Request aborted", [], headers);
+            return new(WebRequestResult.ConnectionError, FailureKind.Other, code, "Request aborted", [], headers);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return new(WebRequestResult.ConnectionError, code, Describe(e), [], headers);
+            return new(WebRequestResult.ConnectionError, FailureKind.NoAnswer, code, Describe(e), [], headers);
+        }
+        catch (InvalidDataException e)
+        {
+            // A body that claims a compression it does not have (a broken gzip stream).
+            return new(WebRequestResult.OtherError, FailureKind.Damaged, code, e.Message, [], headers);
         }
         catch (Exception e)
         {
-            // A header value the protocol does not allow, a request the client refuses to make,
-            // or a body that cannot be decoded (a broken gzip stream). Caught whole: a request
-            // must end, or its routine would wait for it for ever.
-            return new(WebRequestResult.OtherError, code, e.Message, [], headers);
+            // A header value the protocol does not allow, or a request the client refuses to make.
+            // Caught whole: a request must end, or its routine would wait for it for ever.
+            return new(WebRequestResult.OtherError, FailureKind.Other, code, e.Message, [], headers);
         }
         finally
         {
