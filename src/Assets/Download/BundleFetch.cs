@@ -6,7 +6,8 @@ namespace Assets;
 /// <summary>
 /// Fetches one bundle file into the cache: streamed to a temporary file while hashing, then
 /// checked against the manifest's size and hash, and only then renamed into place. Any
-/// failure deletes the temporary file, so nothing half-written or wrong is ever cached.
+/// failure deletes the temporary file, so nothing half-written or wrong is ever cached, and
+/// ends in a <see cref="DownloadException"/> that says why and of what kind.
 /// </summary>
 internal static class BundleFetch
 {
@@ -25,15 +26,14 @@ internal static class BundleFetch
             watchdog.CancelAfter(timeout);
             using var response = await HttpStack.Content.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                throw new DownloadException($"{url} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+                throw new DownloadException(HttpStack.KindOfStatus((int)response.StatusCode), $"{url} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             var announced = response.Content.Headers.ContentLength;
             if (announced is { } length && length != bundle.FileSize)
-                throw new DownloadException($"{url} announces {length} bytes; the manifest says {bundle.FileSize}");
+                throw new DownloadException(FailureKind.Damaged, $"{url} announces {length} bytes; the manifest says {bundle.FileSize}");
             using var hash = ContentHash.CreateIncremental();
             await using (var body = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
+            await using (var file = OnDisk(url, () => CreateTempFile(temp, bundle.FileSize)))
             {
-                if (bundle.FileSize > 0) file.SetLength(bundle.FileSize);
                 while (true)
                 {
                     watchdog.CancelAfter(timeout);
@@ -41,27 +41,29 @@ internal static class BundleFetch
                     if (n == 0) break;
                     total += n;
                     if (total > bundle.FileSize)
-                        throw new DownloadException($"{url} sent more than the {bundle.FileSize} bytes the manifest lists");
+                        throw new DownloadException(FailureKind.Damaged, $"{url} sent more than the {bundle.FileSize} bytes the manifest lists");
                     hash.AppendData(buffer, 0, n);
-                    await file.WriteAsync(buffer.AsMemory(0, n), watchdog.Token).ConfigureAwait(false);
+                    try { await file.WriteAsync(buffer.AsMemory(0, n), watchdog.Token).ConfigureAwait(false); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw DiskFailure(url, e); }
                     onBytes(n);
                 }
             }
             if (total != bundle.FileSize)
-                throw new DownloadException($"{url} ended after {total} of {bundle.FileSize} bytes");
+                throw new DownloadException(FailureKind.Damaged, $"{url} ended after {total} of {bundle.FileSize} bytes");
             if (ContentHash.Finish(hash) != bundle.FileHash)
-                throw new DownloadException($"{url} does not match the hash in the manifest (corrupted in transit); the file was discarded");
-            cache.Accept(temp, bundle);
+                throw new DownloadException(FailureKind.Damaged, $"{url} does not match the hash in the manifest (corrupted in transit); the file was discarded");
+            OnDisk(url, () => cache.Accept(temp, bundle));
         }
         catch (OperationCanceledException e) when (!cancellation.IsCancellationRequested)
         {
             DeleteQuietly(temp);
-            throw new DownloadException($"{url} did not send anything for {timeout.TotalSeconds:0.#} s", e);
+            throw new DownloadException(FailureKind.Timeout, $"{url} did not send anything for {timeout.TotalSeconds:0.#} s", e);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
+            // What the cache's files throw is already a DownloadException: these are the network's.
             DeleteQuietly(temp);
-            throw new DownloadException(total > 0
+            throw new DownloadException(FailureKind.NoAnswer, total > 0
                 ? $"{url} broke off after {total} of {bundle.FileSize} bytes: {e.Message}"
                 : $"{url} failed: {e.Message}", e);
         }
@@ -75,6 +77,33 @@ internal static class BundleFetch
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    static FileStream CreateTempFile(string path, long size)
+    {
+        var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+        try
+        {
+            if (size > 0) file.SetLength(size);
+            return file;
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs a step on the cache's files; a failure there is the disk's, not the network's.</summary>
+    static T OnDisk<T>(string url, Func<T> step)
+    {
+        try { return step(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw DiskFailure(url, e); }
+    }
+
+    static void OnDisk(string url, Action step) => OnDisk(url, () => { step(); return 0; });
+
+    static DownloadException DiskFailure(string url, Exception e) =>
+        new(FailureKind.Disk, $"{url} could not be saved in the cache: {e.Message}", e);
 
     static void DeleteQuietly(string path)
     {

@@ -13,14 +13,14 @@ internal static class ContentHttp
 
     /// <summary>
     /// Fetches a small file from the main URL, then the fallback; <paramref name="deadline"/> ends
-    /// the whole attempt, so a request of several files keeps one time-out. The exception of a
-    /// failure carries the status of the last answer, when there was one.
+    /// the whole attempt, so a request of several files keeps one time-out. A failure is a
+    /// <see cref="DownloadException"/> of the kind of the last attempt's failure.
     /// </summary>
     public static async Task<byte[]> FetchSmallAsync(IRemoteServices remote, string fileName, bool appendTime, TimeSpan timeout, CancellationToken deadline)
     {
         var urls = new[] { remote.GetRemoteMainURL(fileName), remote.GetRemoteFallbackURL(fileName) }.Distinct().ToArray();
         string error = "";
-        System.Net.HttpStatusCode? status = null;
+        var kind = FailureKind.Other;
         foreach (var baseUrl in urls)
         {
             var url = appendTime ? AppendTime(baseUrl) : baseUrl;
@@ -28,20 +28,20 @@ internal static class ContentHttp
             {
                 return await GetSmallFileAsync(url, timeout, deadline).ConfigureAwait(false);
             }
-            catch (HttpRequestException e)
+            catch (DownloadException e)
             {
-                (error, status) = (e.Message, e.StatusCode);
+                (error, kind) = (e.Message, e.Kind);
             }
             catch (OperationCanceledException) when (deadline.IsCancellationRequested)
             {
-                (error, status) = ($"{url} did not answer within {timeout.TotalSeconds:0.#} s", null);
+                (error, kind) = ($"{url} did not answer within {timeout.TotalSeconds:0.#} s", FailureKind.Timeout);
                 break;
             }
         }
-        throw new HttpRequestException($"Could not fetch {fileName}: {error}", null, status);
+        throw new DownloadException(kind, $"Could not fetch {fileName}: {error}");
     }
 
-    /// <summary>Fetches a small file whole; throws <see cref="HttpRequestException"/> with a readable message on any failure.</summary>
+    /// <summary>Fetches a small file whole; throws <see cref="DownloadException"/> with a readable message and its kind on any failure.</summary>
     public static async Task<byte[]> GetSmallFileAsync(string url, TimeSpan timeout, CancellationToken cancellation = default)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
@@ -50,30 +50,41 @@ internal static class ContentHttp
         {
             using var response = await HttpStack.Content.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                throw new HttpRequestException($"{url} answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
+                throw new DownloadException(HttpStack.KindOfStatus((int)response.StatusCode), $"{url} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength > MaxSmallFileBytes)
-                throw new HttpRequestException($"{url} is larger than {MaxSmallFileBytes} bytes");
+                throw TooLarge(url);
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
             var chunk = new byte[16 << 10];
             int n;
             while ((n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
             {
-                if (buffer.Length + n > MaxSmallFileBytes) throw new HttpRequestException($"{url} is larger than {MaxSmallFileBytes} bytes");
+                if (buffer.Length + n > MaxSmallFileBytes) throw TooLarge(url);
                 buffer.Write(chunk, 0, n);
             }
             return buffer.ToArray();
         }
-        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        catch (OperationCanceledException e) when (!cancellation.IsCancellationRequested)
         {
-            throw new HttpRequestException($"{url} did not answer within {timeout.TotalSeconds:0.#} s");
+            throw new DownloadException(FailureKind.Timeout, $"{url} did not answer within {timeout.TotalSeconds:0.#} s", e);
         }
-        catch (HttpRequestException) { throw; }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (HttpRequestException e)
         {
-            throw new HttpRequestException($"{url} failed: {e.Message}", e);
+            throw new DownloadException(FailureKind.NoAnswer, e.Message, e);
+        }
+        catch (IOException e)
+        {
+            throw new DownloadException(FailureKind.NoAnswer, $"{url} failed: {e.Message}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException)
+        {
+            // A URL that no request can be made of (relative, or not a URL at all).
+            throw new DownloadException(FailureKind.Other, $"{url} failed: {e.Message}", e);
         }
     }
+
+    // Small files are version files and manifests: one this large is not what the server should hold.
+    static DownloadException TooLarge(string url) => new(FailureKind.Damaged, $"{url} is larger than {MaxSmallFileBytes} bytes");
 
     static string AppendTime(string url) =>
         url + (url.Contains('?') ? "&" : "?") + "t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

@@ -1,6 +1,12 @@
-using System.Buffers;
+using Engine;
 
 namespace Assets;
 
-/// <summary>A download that did not give the file the manifest describes.</summary>
-public sealed class DownloadException(string message, Exception? inner = null) : Exception(message, inner);
+/// <summary>
+/// A content file that could not be fetched as the version file or the manifest describes it:
+/// the message says why, <see cref="Kind"/> what kind of failure it was.
+/// </summary>
+public sealed class DownloadException(FailureKind kind, string message, Exception? inner = null) : Exception(message, inner)
+{
+    public FailureKind Kind { get; } = kind;
+}

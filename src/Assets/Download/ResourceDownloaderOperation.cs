@@ -32,7 +32,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     bool _begun;
 
     /// <summary>Why the download stopped; a cancellation names no file and is not reported through the error hook.</summary>
-    sealed record Failure(string FileName, string Error, bool Cancelled = false);
+    sealed record Failure(string FileName, FailureKind Kind, string Error, bool Cancelled = false);
 
     internal ResourceDownloaderOperation(IReadOnlyList<BundleInfo> files, PackageCache? cache, IRemoteServices remote, int maxConcurrentFiles, int retryCount, TimeSpan timeout)
     {
@@ -89,7 +89,11 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         Task.WhenAll(workers).ContinueWith(t =>
         {
             // The workers catch what each file throws; anything that still escapes is a failure, never a success.
-            if (t.IsFaulted) SetFirstFailure(new Failure("", t.Exception!.GetBaseException().Message));
+            if (t.IsFaulted)
+            {
+                var reason = OperationFailure.FromException(t.Exception!.GetBaseException(), "The download");
+                SetFirstFailure(new Failure("", reason.Kind, reason.Error));
+            }
             try { _cache?.FlushIndex(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"The cache index could not be written: {e.Message}"); }
             MainThread.Post(() => End());
@@ -99,7 +103,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     /// <summary>Stops the download; files in flight are abandoned and nothing partial is kept.</summary>
     public void CancelDownload()
     {
-        SetFirstFailure(new Failure("", "the download was cancelled", Cancelled: true));
+        SetFirstFailure(new Failure("", FailureKind.Other, "the download was cancelled", Cancelled: true));
         _cancel.Cancel();
         if (!_begun)
         {
@@ -112,25 +116,25 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     {
         while (Volatile.Read(ref _firstFailure) is null && queue.TryDequeue(out var file))
         {
-            string? error;
+            OperationFailure? failure;
             try
             {
-                error = AdoptCached(file) ? null : await FetchWithRetriesAsync(file).ConfigureAwait(false);
+                failure = AdoptCached(file) ? null : await FetchWithRetriesAsync(file).ConfigureAwait(false);
             }
             catch (Exception e)
             {
                 // A file that fails in an unforeseen way (a URL no request can be made of) fails
                 // alone: this worker goes on, and the download cannot end as a success.
-                error = e.Message;
+                failure = OperationFailure.FromException(e, $"The download of {file.FileName}");
             }
-            if (error is null)
+            if (failure is null)
             {
                 Interlocked.Increment(ref _filesDone);
                 RequestProgress();
             }
             else if (!_cancel.IsCancellationRequested)
             {
-                SetFirstFailure(new Failure(file.FileName, error));
+                SetFirstFailure(new Failure(file.FileName, failure.Kind, failure.Error));
             }
         }
     }
@@ -143,12 +147,12 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         return true;
     }
 
-    async Task<string?> FetchWithRetriesAsync(BundleInfo file)
+    async Task<OperationFailure?> FetchWithRetriesAsync(BundleInfo file)
     {
-        string error = "";
+        OperationFailure? failure = null;
         for (int attempt = 0; attempt <= RetryCount; attempt++)
         {
-            if (_cancel.IsCancellationRequested) return "the download was cancelled";
+            if (_cancel.IsCancellationRequested) return new OperationFailure(FailureKind.Other, "the download was cancelled");
             var url = attempt % 2 == 0 ? _remote.GetRemoteMainURL(file.FileName) : _remote.GetRemoteFallbackURL(file.FileName);
             long received = 0;
             try
@@ -166,11 +170,11 @@ public sealed class ResourceDownloaderOperation : PackageOperation
                 // The bytes of a failed attempt do not count towards the progress.
                 Interlocked.Add(ref _bytesDone, -received);
                 if (e is not (DownloadException or OperationCanceledException or UnauthorizedAccessException or InvalidDataException)) throw;
-                error = e.Message;
-                if (attempt < RetryCount) Log.Warning($"Download of {file.FileName} failed ({error}); trying again.");
+                failure = new OperationFailure(OperationFailure.KindOf(e) ?? FailureKind.Other, e.Message);
+                if (attempt < RetryCount) Log.Warning($"Download of {file.FileName} failed ({failure.Error}); trying again.");
             }
         }
-        return error;
+        return failure;
     }
 
     void SetFirstFailure(Failure failure) => Interlocked.CompareExchange(ref _firstFailure, failure, null);
@@ -203,6 +207,6 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         try { OnDownloadOverCallback?.Invoke(failure is null); }
         catch (Exception e) { Log.Exception(e); }
         if (failure is null) Succeed();
-        else Fail(failure.Error);
+        else Fail(failure.Kind, failure.Error);
     }
 }

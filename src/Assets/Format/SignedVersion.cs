@@ -8,12 +8,13 @@ internal sealed record SignedVersion(VersionFile File, byte[] Bytes, byte[] Sign
 {
     /// <summary>
     /// Checks the signature, then parses. Bytes that the key does not vouch for never reach
-    /// the parser. Throws <see cref="InvalidDataException"/> with a message that says why.
+    /// the parser. Throws <see cref="SignatureException"/> when the signature does not verify, and
+    /// <see cref="InvalidDataException"/> when the file does not parse; the message says why.
     /// </summary>
     public static SignedVersion Open(byte[] bytes, byte[] signature, byte[] publicKey, string fileName, string packageName)
     {
         if (!ContentSignature.Verify(bytes, signature, publicKey))
-            throw new InvalidDataException($"The version file {fileName} was refused: the version file's signature does not verify against the content public key of this build.");
+            throw new SignatureException($"The version file {fileName} was refused: the version file's signature does not verify against the content public key of this build.");
         var file = VersionFile.Parse(bytes, fileName);
         if (file.Package != packageName)
             throw new InvalidDataException($"The version file {fileName} belongs to the package \"{file.Package}\", not {packageName}.");

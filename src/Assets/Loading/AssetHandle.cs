@@ -50,7 +50,9 @@ public sealed class AssetHandle : PackageOperation
         Succeed();
     }
 
-    internal void Reject(string error) => Fail(error);
+    internal void Reject(FailureKind kind, string error) => Fail(kind, error);
+
+    internal void Reject(OperationFailure failure) => Fail(failure);
 
     public override string ToString() => $"{Location} ({Status})";
 }

@@ -33,15 +33,15 @@ public sealed partial class AssetPackage
     public ClearUnusedCacheFilesOperation ClearUnusedCacheFilesAsync()
     {
         var op = new ClearUnusedCacheFilesOperation();
-        if (!IsInitialized) return PackageOperation.Finished(op, NotInitialised());
-        if (_cache is null || _manifest is null) return PackageOperation.Finished(op, null);
+        if (!IsInitialized) return PackageOperation.Finished(op, FailureKind.Other, NotInitialised());
+        if (_cache is null || _manifest is null) return PackageOperation.Finished(op);
         var cache = _cache;
         var manifest = _manifest;
         int removed = 0;
         op.RunInBackground(() =>
         {
             removed = cache.ClearUnused(manifest);
-            return Task.FromResult<string?>(null);
+            return Task.FromResult<OperationFailure?>(null);
         }, () => op.ClearedFileCount = removed);
         return op;
     }

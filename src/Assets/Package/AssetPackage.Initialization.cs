@@ -5,7 +5,6 @@ namespace Assets;
 // Initialisation: the play mode, its services, and the manifest the package starts with.
 public sealed partial class AssetPackage
 {
-
     /// <summary>
     /// Starts the package in the play mode of the parameters. A package that initialised
     /// once answers success again; one that failed may be initialised again.
@@ -13,9 +12,9 @@ public sealed partial class AssetPackage
     public InitializationOperation InitializeAsync(InitializeParameters parameters)
     {
         var op = new InitializationOperation();
-        if (IsInitialized) return PackageOperation.Finished(op, null);
-        if (_initializing) return PackageOperation.Finished(op, $"The package {PackageName} is already initialising.");
-        if (parameters is null) return PackageOperation.Finished(op, "No initialisation parameters were given.");
+        if (IsInitialized) return PackageOperation.Finished(op);
+        if (_initializing) return PackageOperation.Finished(op, FailureKind.Other, $"The package {PackageName} is already initialising.");
+        if (parameters is null) return PackageOperation.Finished(op, FailureKind.Other, "No initialisation parameters were given.");
         string? refusal = parameters switch
         {
             EditorSimulateModeParameters when !Application.IsEditor =>
@@ -32,15 +31,20 @@ public sealed partial class AssetPackage
             WebPlayModeParameters w => w.ContentPublicKey,
             _ => null,
         };
+        var refusalKind = FailureKind.Other;
         if (refusal is null && !string.IsNullOrWhiteSpace(keyText))
         {
             try { contentKey = ContentSignature.ParsePublicKey(keyText); }
-            catch (InvalidDataException e) { refusal = $"The package {PackageName} cannot check downloaded content: {e.Message}."; }
+            catch (InvalidDataException e)
+            {
+                refusal = $"The package {PackageName} cannot check downloaded content: {e.Message}.";
+                refusalKind = FailureKind.Signature;
+            }
         }
         if (refusal is not null)
         {
             InitializeStatus = OperationStatus.Failed;
-            return PackageOperation.Finished(op, refusal);
+            return PackageOperation.Finished(op, refusalKind, refusal);
         }
 
         var mode = parameters.Mode;
@@ -107,7 +111,7 @@ public sealed partial class AssetPackage
         {
             version = SignedVersion.Open(saved.Value.VersionFile, saved.Value.Signature, contentKey, "saved " + PackageFormat.VersionFileName(PackageName), PackageName);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is SignatureException or InvalidDataException)
         {
             Log.Warning($"{e.Message} The saved version is ignored; the next update fetches it again.");
             return (null, null);

@@ -17,10 +17,10 @@ public sealed partial class AssetPackage
     {
         ArgumentNullException.ThrowIfNull(type);
         var handle = new AssetHandle(this, location ?? "", type);
-        var error = CheckLoad(location, type, out var info, out var resolved);
-        if (error is not null)
+        var refusal = CheckLoad(location, type, out var info, out var resolved);
+        if (refusal is not null)
         {
-            MainThread.Post(() => handle.Reject(error));
+            MainThread.Post(() => handle.Reject(refusal));
             return handle;
         }
         var key = (location!, resolved);
@@ -41,7 +41,7 @@ public sealed partial class AssetPackage
                     return;
                 }
                 ReleaseLoad(loaded);
-                handle.Reject("The handle was released before its load ended.");
+                handle.Reject(FailureKind.Other, ReleasedEarly);
             });
             return handle;
         }
@@ -53,16 +53,19 @@ public sealed partial class AssetPackage
         return handle;
     }
 
-    string? CheckLoad(string? location, Type type, out AssetInfo? info, out Type resolved)
+    const string ReleasedEarly = "The handle was released before its load ended.";
+
+    /// <summary>Why a load cannot start, or null when it can.</summary>
+    OperationFailure? CheckLoad(string? location, Type type, out AssetInfo? info, out Type resolved)
     {
         info = null;
         resolved = type;
-        if (_manifest is null) return IsInitialized ? $"The package {PackageName} has no manifest yet." : NotInitialised();
-        if (string.IsNullOrEmpty(location)) return "No asset location was given.";
+        if (_manifest is null) return new(FailureKind.Other, IsInitialized ? $"The package {PackageName} has no manifest yet." : NotInitialised());
+        if (string.IsNullOrEmpty(location)) return new(FailureKind.Other, "No asset location was given.");
         info = _manifest.FindAsset(location);
-        if (info is null) return $"{location} is not an asset of package {PackageName}.";
+        if (info is null) return new(FailureKind.NotFound, $"{location} is not an asset of package {PackageName}.");
         resolved = AssetDecoders.ResolveType(location, type);
-        if (AssetDecoders.Find(resolved) is null) return $"Assets of type {resolved.Name} cannot be loaded: no decoder is registered for it.";
+        if (AssetDecoders.Find(resolved) is null) return new(FailureKind.Other, $"Assets of type {resolved.Name} cannot be loaded: no decoder is registered for it.");
         return null;
     }
 
@@ -70,7 +73,7 @@ public sealed partial class AssetPackage
     {
         if (!_pending.Remove(key, out var handles)) return;
         LoadedAsset? loaded = null;
-        string error = "";
+        OperationFailure failure = new(FailureKind.Other, "");
         if (_assets.TryGetValue(key, out var meanwhile) && meanwhile.Asset.IsAlive)
         {
             // A template's reference loaded the same asset at once while this load was under way.
@@ -84,17 +87,20 @@ public sealed partial class AssetPackage
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                error = $"{key.Location} could not be read as {key.Type.Name}: {e.Message}";
+                // The bytes were there; its decoder could not make the asset of them.
+                failure = new(FailureKind.Damaged, $"{key.Location} could not be read as {key.Type.Name}: {e.Message}");
             }
         }
         else
         {
-            error = read.Exception?.InnerException?.Message ?? "The load was cancelled.";
+            failure = read.Exception?.InnerException is { } e
+                ? new(OperationFailure.KindOf(e) ?? FailureKind.Other, e.Message)
+                : new(FailureKind.Other, "The load was cancelled.");
         }
         foreach (var handle in handles)
         {
-            if (loaded is null) handle.Reject(error);
-            else if (handle.IsReleased) handle.Reject("The handle was released before its load ended.");
+            if (loaded is null) handle.Reject(failure);
+            else if (handle.IsReleased) handle.Reject(FailureKind.Other, ReleasedEarly);
             else
             {
                 loaded.Handles++;
@@ -183,7 +189,7 @@ public sealed partial class AssetPackage
     /// </summary>
     LoadedAsset? LoadNow(string location, Type type, Dictionary<string, ReferenceRead>? readEarlier, out string? error)
     {
-        error = CheckLoad(location, type, out var info, out var resolved);
+        error = CheckLoad(location, type, out var info, out var resolved)?.Error;
         if (info is null)
         {
             error = _manifest?.FindAsset(location) is null ? null : error;

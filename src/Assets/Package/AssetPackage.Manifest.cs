@@ -14,12 +14,12 @@ public sealed partial class AssetPackage
     public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool savePackageVersion = true, int timeout = 60)
     {
         var op = new UpdatePackageManifestOperation();
-        if (!IsInitialized) return PackageOperation.Finished(op, NotInitialised());
+        if (!IsInitialized) return PackageOperation.Finished(op, FailureKind.Other, NotInitialised());
         if (!SafeFileName.IsValid(packageVersion))
-            return PackageOperation.Finished(op, $"\"{packageVersion}\" is not a valid package version.");
+            return PackageOperation.Finished(op, FailureKind.Other, $"\"{packageVersion}\" is not a valid package version.");
         if (PlayMode == PlayMode.Offline)
-            return PackageOperation.Finished(op, _manifest!.PackageVersion == packageVersion ? null
-                : $"The application ships version {_manifest.PackageVersion} of package {PackageName}, not {packageVersion}.");
+            return _manifest!.PackageVersion == packageVersion ? PackageOperation.Finished(op)
+                : PackageOperation.Finished(op, FailureKind.NotFound, $"The application ships version {_manifest.PackageVersion} of package {PackageName}, not {packageVersion}.");
 
         var cache = _cache!;
         var remote = _remote!;
@@ -27,7 +27,7 @@ public sealed partial class AssetPackage
             : _manifestVersion?.File.Version == packageVersion ? _manifestVersion
             : null;
         if (expected is null)
-            return PackageOperation.Finished(op, $"No verified version file names version {packageVersion} of package {PackageName}; request the package version first.");
+            return PackageOperation.Finished(op, FailureKind.Other, $"No verified version file names version {packageVersion} of package {PackageName}; request the package version first.");
         var current = _manifestVersion?.File == expected.File ? _manifest : null;
         PackageManifest? manifest = null;
         op.RunInBackground(async () =>
@@ -53,11 +53,11 @@ public sealed partial class AssetPackage
                 {
                     bytes = await ContentHttp.FetchSmallAsync(remote, fileName, appendTime: false, limit, deadline.Token).ConfigureAwait(false);
                     if (!Matches(bytes, expected.File))
-                        return $"The manifest {fileName} does not match the size and hash in the version file (corrupted in transit?); it was not used.";
+                        return new OperationFailure(FailureKind.Damaged, $"The manifest {fileName} does not match the size and hash in the version file (corrupted in transit?); it was not used.");
                 }
                 manifest = PackageManifest.Parse(bytes, packageVersion, fileName);
                 if (manifest.PackageName != PackageName)
-                    return $"The manifest {fileName} belongs to the package \"{manifest.PackageName}\", not {PackageName}.";
+                    return new OperationFailure(FailureKind.Damaged, $"The manifest {fileName} belongs to the package \"{manifest.PackageName}\", not {PackageName}.");
                 if (downloaded) cache.WriteAtomically(localPath, bytes);
             }
             if (savePackageVersion) cache.SaveVersion(expected.Bytes, expected.Signature);

@@ -14,15 +14,15 @@ public sealed partial class AssetPackage
     public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60)
     {
         var op = new RequestPackageVersionOperation();
-        if (!IsInitialized) return PackageOperation.Finished(op, NotInitialised());
+        if (!IsInitialized) return PackageOperation.Finished(op, FailureKind.Other, NotInitialised());
         if (PlayMode == PlayMode.Offline)
         {
             op.PackageVersion = _manifest!.PackageVersion;
-            return PackageOperation.Finished(op, null);
+            return PackageOperation.Finished(op);
         }
         var fileName = PackageFormat.VersionFileName(PackageName);
         if (_contentKey is not { } key)
-            return PackageOperation.Finished(op, $"The version file {fileName} was not requested: no content signing key is configured (the content public key of this build is empty), so no downloaded content can be trusted.");
+            return PackageOperation.Finished(op, FailureKind.Signature, $"The version file {fileName} was not requested: no content signing key is configured (the content public key of this build is empty), so no downloaded content can be trusted.");
         var signatureName = PackageFormat.SignatureFileName(PackageName);
         var remote = _remote!;
         SignedVersion? found = null;
@@ -38,9 +38,9 @@ public sealed partial class AssetPackage
                 // The signature changes with the version file: no cache may answer for it either.
                 signature = await ContentHttp.FetchSmallAsync(remote, signatureName, appendTimeTicks, limit, deadline.Token).ConfigureAwait(false);
             }
-            catch (HttpRequestException e) when (e.StatusCode == System.Net.HttpStatusCode.NotFound)
+            catch (DownloadException e) when (e.Kind == FailureKind.NotFound)
             {
-                return $"The version file {fileName} was refused: it has no signature ({e.Message}).";
+                return new OperationFailure(FailureKind.Signature, $"The version file {fileName} was refused: it has no signature ({e.Message}).");
             }
             found = SignedVersion.Open(bytes, signature, key, fileName, PackageName);
             return null;

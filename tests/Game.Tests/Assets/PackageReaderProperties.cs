@@ -41,7 +41,7 @@ public sealed class PackageReaderProperties : IDisposable
         Damage.OfOrRandom(Tree.VersionFile).Sample(bytes =>
         {
             Assert.Equal(bytes.AsSpan().SequenceEqual(Tree.VersionFile), ContentSignature.Verify(bytes, Tree.Signature, key));
-            var error = Damage.ReturnsOrThrows(() => SignedVersion.Open(bytes, Tree.Signature, key, "Game.version", "Game"), typeof(InvalidDataException));
+            var error = Damage.ReturnsOrThrows(() => SignedVersion.Open(bytes, Tree.Signature, key, "Game.version", "Game"), typeof(SignatureException));
             if (error is not null) Assert.Contains("signature does not verify", error.Message);
         }, iter: Damage.Cases(300));
         Damage.OfOrRandom(Tree.Signature).Sample(signature =>

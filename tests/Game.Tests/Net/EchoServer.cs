@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.IO.Compression;
 using System.Net;
+using System.Net.WebSockets;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -14,11 +16,15 @@ namespace Game.Tests;
 /// A loopback HTTP server for the HTTP manager's tests: "/empty" answers 200 with no body,
 /// "/status/{code}" answers that code with a body that must never reach a callback, "/echo"
 /// answers with what it received, "/badgzip" answers 200 with a body that claims to be gzip
-/// and is not, "/hang" never answers. It counts the requests per path.
+/// and is not, "/gzip" answers <see cref="CompressibleText"/> gzip-compressed when the request
+/// offers gzip (or always, with "?always"), "/connection" answers the id of the connection it
+/// came on, "/ws" echoes WebSocket messages, "/hang" never answers. It counts the requests per path.
 /// </summary>
 public sealed class EchoServer : IAsyncDisposable
 {
     public const string SecretBody = "this body must not reach a failure callback";
+
+    public static readonly string CompressibleText = string.Concat(Enumerable.Repeat("a text that compresses well; ", 40));
 
     readonly WebApplication _app;
 
@@ -42,6 +48,7 @@ public sealed class EchoServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         var app = builder.Build();
+        app.UseWebSockets();
         EchoServer? server = null;
         app.Use(async (context, next) =>
         {
@@ -73,6 +80,37 @@ public sealed class EchoServer : IAsyncDisposable
         {
             context.Response.Headers.ContentEncoding = "gzip";
             await context.Response.Body.WriteAsync(Encoding.ASCII.GetBytes("this is not gzip data at all"));
+        });
+        app.MapGet("/gzip", async (HttpContext context) =>
+        {
+            var bytes = Encoding.UTF8.GetBytes(CompressibleText);
+            if (context.Request.Headers.AcceptEncoding.ToString().Contains("gzip") || context.Request.Query.ContainsKey("always"))
+            {
+                using var packed = new MemoryStream();
+                using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(bytes);
+                bytes = packed.ToArray();
+                context.Response.Headers.ContentEncoding = "gzip";
+            }
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes);
+        });
+        app.MapGet("/connection", (HttpContext context) => Results.Text(context.Connection.Id, "text/plain"));
+        app.Map("/ws", async (HttpContext context) =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = 400;
+                return;
+            }
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var buffer = new byte[4096];
+            while (true)
+            {
+                var received = await socket.ReceiveAsync(buffer, context.RequestAborted);
+                if (received.MessageType == WebSocketMessageType.Close) break;
+                await socket.SendAsync(buffer.AsMemory(0, received.Count), received.MessageType, received.EndOfMessage, context.RequestAborted);
+            }
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         });
         app.MapGet("/hang", async (HttpContext context) =>
         {
