@@ -93,6 +93,42 @@ public sealed class FailureKindTests : PackageTest
         File.WriteAllText(temp, "not a folder");
     }
 
+    [Theory]
+    [InlineData("a location the manifest lacks", FailureKind.NotFound)]
+    [InlineData("a bundle that was never downloaded", FailureKind.NotFound)]
+    [InlineData("a cached bundle that changed on disk", FailureKind.Damaged)]
+    public void A_failed_load_names_the_kind_of_its_cause(string cause, FailureKind kind)
+    {
+        using var served = ServedPackage.Start();
+        var package = NewHostPackage(served.BaseUrl());
+        var location = cause == "a location the manifest lacks" ? "Assets/Res/Config/none.json" : "Assets/Res/Data/data.bytes";
+        if (cause == "a bundle that was never downloaded")
+        {
+            var version = Run(package.RequestPackageVersionAsync(true, 1));
+            Assert.True(Run(package.UpdatePackageManifestAsync(version.PackageVersion, true, 1)).Succeeded);
+        }
+        else
+        {
+            Assert.True(UpdateAndDownload(package).Succeeded);
+        }
+        if (cause == "a cached bundle that changed on disk")
+        {
+            // The next start hashes a cached bundle again before its first load.
+            var scripts = Path.Combine(package.CacheFolder!, "bundles", served.BundleFile("scripts"));
+            AssetPackages.DestroyPackage("Game");
+            var bytes = File.ReadAllBytes(scripts);
+            bytes[^1] ^= 0xFF;
+            File.WriteAllBytes(scripts, bytes);
+            package = NewHostPackage(served.BaseUrl());
+        }
+
+        var handle = Run(package.LoadAssetAsync<TextAsset>(location));
+
+        Assert.False(handle.IsValid);
+        Assert.Equal(kind, handle.FailureKind);
+        Assert.False(string.IsNullOrWhiteSpace(handle.Error));
+    }
+
     [Fact]
     public void A_successful_operation_has_no_failure_kind()
     {
