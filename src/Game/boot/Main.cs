@@ -9,6 +9,12 @@ namespace Game;
 /// </summary>
 public sealed class Main : Component
 {
+    /// <summary>
+    /// The patch flow (the update manager's single instance). update/ builds on boot/, whose
+    /// frame driver it uses, so the host's composition hands the flow in when the assembly loads.
+    /// </summary>
+    internal static Func<IPatchFlow> PatchFlow = static () => throw new InvalidOperationException("Main.PatchFlow was not set: the host's composition did not run.");
+
     /// <summary>This build always finds its assets on a remote server with a local cache.</summary>
     public PlayMode PlayMode => PlayMode.Host;
 
@@ -23,10 +29,10 @@ public sealed class Main : Component
     protected override void OnFirstFrame()
     {
         AssetPackages.Initialize();
-        UpdateManager.Instance.Run(PlayMode);
+        PatchFlow().Run(PlayMode);
     }
 
-    protected override void OnUpdate() => UpdateManager.Instance.OnUpdate();
+    protected override void OnUpdate() => PatchFlow().OnUpdate();
 
-    protected override void OnDestroy() => UpdateManager.Instance.Shutdown();
+    protected override void OnDestroy() => PatchFlow().Shutdown();
 }

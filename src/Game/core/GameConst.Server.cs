@@ -13,7 +13,7 @@ public static partial class GameConst
 
     /// <summary>The maker's numeric id of this game, asked of the SDK on every read.</summary>
     [LuaExposed(LuaAccess.ReadOnly)]
-    public static int GameId => SdkManager.Instance?.GameCallInt("GetMeta", "kl_app_id") ?? 0;
+    public static int GameId => CoreServices.Sdk()?.GameCallInt("GetMeta", "kl_app_id") ?? 0;
 
     /// <summary>
     /// The folder of this platform's asset files for the current resource version: the CDN
@@ -24,7 +24,7 @@ public static partial class GameConst
     {
         var baseUrl = CdnUrl;
         int resourceVersion = int.TryParse(PlatformSettings.Get("resourceVer"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
-        var sdk = SdkManager.Instance;
+        var sdk = CoreServices.Sdk();
         int appVersion = sdk?.GetAppVersion() ?? 1;
         Log.Info($"GetHostServerURL: sdk {sdk?.GetSdkName() ?? "debug"}, resourceVer {resourceVersion}, appVersion {appVersion}");
         int version = Math.Max(resourceVersion, appVersion);

@@ -249,11 +249,11 @@ public sealed class Util
         }
     }
 
-    /// <summary>Engine resources nothing references, then the asset handles, then a full collection.</summary>
+    /// <summary>Engine resources nothing references, then the asset handles' package assets, then a full collection.</summary>
     public static void ClearMemory()
     {
         UnusedResources.Unload();
-        AssetHandleTools.UnloadUnusedAssets();
+        CoreServices.UnloadUnusedAssets();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -304,8 +304,8 @@ public sealed class Util
     /// <summary>Kept for scripts that still call it; it calls nothing.</summary>
     public static object[]? CallMethod(string module, string func, params object[] args) => null;
 
-    /// <summary>The Android side's Wi-Fi signal level in that many steps.</summary>
-    public static int GetWifiLevel(int numberOfLevels) => AndroidTools.GetWifiLevel(numberOfLevels);
+    /// <summary>The Android side's Wi-Fi signal level in that many steps (the Android tool class answers).</summary>
+    public static int GetWifiLevel(int numberOfLevels) => CoreServices.WifiLevel(numberOfLevels);
 
     public static void OpenURL(string url) => Application.OpenInBrowser(url);
 

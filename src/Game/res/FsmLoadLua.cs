@@ -4,25 +4,17 @@ using Assets;
 namespace Game;
 
 /// <summary>Loads the script pack from the package and fills the script cache, then ends the patch flow.</summary>
-public sealed class FsmLoadLua : IStateNode
+public sealed class FsmLoadLua : PatchState
 {
     const string Tips = "正在加载资源，请耐心等候...(首次启动会比较慢)";
 
-    StateMachine? _machine;
+    public FsmLoadLua() : base((Tips, 0.95f), ("update_load_lua", "更新加载脚本")) { }
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
-
-    public void OnEnter()
+    protected override void Begin()
     {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage(Tips, 0.95f);
         var handle = AssetPackages.GetPackage(GameConst.GamePackage).LoadAssetAsync<TextAsset>(GameConst.LuaBytesPath);
         handle.Completed += _ => Handle_Completed(handle);
-        LaunchLog.Report("update_load_lua", "更新加载脚本");
     }
-
-    public void OnUpdate() { }
-
-    public void OnExit() { }
 
     void Handle_Completed(AssetHandle handle)
     {
@@ -33,6 +25,6 @@ public sealed class FsmLoadLua : IStateNode
         if (handle.IsValid && text is not null) LuaCacheTools.ReadAllLuaFiles(text.Bytes.ToArray());
         else if (!handle.IsValid) Log.Warning($"The script pack could not be loaded: {handle.Error}");
         handle.Release();
-        _machine!.ChangeState<FsmPatchDone>();
+        Machine.ChangeState<FsmPatchDone>();
     }
 }

@@ -9,7 +9,7 @@ namespace Game;
 /// The one door to the distribution channel's SDK: forwards every call to its adapter, hands
 /// SDK results to the scripts' callback, and offers a few SDK-related services.
 /// </summary>
-public sealed class SdkManager : Component
+public sealed class SdkManager : Component, IGameSdk
 {
     /// <summary>Name of the child object that carries the adapter and receives engine messages.</summary>
     public const string ListenerObjectName = "SdkListener";

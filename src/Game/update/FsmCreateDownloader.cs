@@ -5,7 +5,7 @@ using Assets;
 namespace Game;
 
 /// <summary>Creates the downloader of every file of the package that the device lacks.</summary>
-public sealed class FsmCreateDownloader : IStateNode
+public sealed class FsmCreateDownloader : PatchState
 {
     /// <summary>Files downloading at the same time.</summary>
     public static int DownloadingMaxNumber { get; set; } = 10;
@@ -16,19 +16,9 @@ public sealed class FsmCreateDownloader : IStateNode
     /// <summary>Seconds a file request may go without an answer.</summary>
     public static int TimeoutSeconds { get; set; } = 60;
 
-    StateMachine? _machine;
+    public FsmCreateDownloader() : base(("准备更新资源", 0.5f)) { }
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
-
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("准备更新资源", 0.5f);
-        GameDriver.StartRoutine(CreateDownloader());
-    }
-
-    public void OnUpdate() { }
-
-    public void OnExit() { }
+    protected override void Begin() => GameDriver.StartRoutine(CreateDownloader());
 
     // Finishes within its first step, so inside OnEnter.
     IEnumerator CreateDownloader()
@@ -39,12 +29,12 @@ public sealed class FsmCreateDownloader : IStateNode
         if (downloader.TotalDownloadCount == 0)
         {
             Log.Info("Not found any download files !");
-            _machine!.ChangeState<FsmDownloadOver>();
+            Machine.ChangeState<FsmDownloadOver>();
         }
         else
         {
             Log.Info($"Found total {downloader.TotalDownloadCount} files that need download ！");
-            _machine!.ChangeState<FsmDownloadFiles>();
+            Machine.ChangeState<FsmDownloadFiles>();
         }
         yield break;
     }

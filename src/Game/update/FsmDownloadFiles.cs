@@ -4,31 +4,27 @@ using Assets;
 namespace Game;
 
 /// <summary>Runs the downloader, forwarding its progress and errors to the event bus.</summary>
-public sealed class FsmDownloadFiles : IStateNode
+public sealed class FsmDownloadFiles : PatchState
 {
-    StateMachine? _machine;
+    public FsmDownloadFiles() : base(("开始资源更新", 0.6f)) { }
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
+    /// <summary>A failed download is retried with a new downloader, which covers what is still missing.</summary>
+    protected override Type RetryState => typeof(FsmCreateDownloader);
 
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("开始资源更新", 0.6f);
-        GameDriver.StartRoutine(BeginDownload());
-    }
-
-    public void OnUpdate() { }
-
-    public void OnExit() { }
+    protected override void Begin() => GameDriver.StartRoutine(BeginDownload());
 
     IEnumerator BeginDownload()
     {
         var downloader = UpdateManager.Instance.Downloader;
         if (downloader is null) yield break;
-        downloader.OnDownloadErrorCallback = UpdateEventDefine.WebFileDownloadFailed.SendEventMessage;
+        downloader.OnDownloadErrorCallback = OnDownloadError;
         downloader.OnDownloadProgressCallback = UpdateEventDefine.DownloadProgressUpdate.SendEventMessage;
         downloader.BeginDownload();
         yield return downloader;
         // A failure has already been reported through the error hook; the user's retry makes a new downloader.
-        if (downloader.Status == OperationStatus.Succeeded) _machine!.ChangeState<FsmDownloadOver>();
+        if (downloader.Status == OperationStatus.Succeeded) Machine.ChangeState<FsmDownloadOver>();
     }
+
+    void OnDownloadError(string fileName, string error) =>
+        Fail(PatchFailureText.WebFileDownloadFailed + fileName, () => UpdateEventDefine.WebFileDownloadFailed.SendEventMessage(fileName, error), error);
 }

@@ -1,15 +1,7 @@
 namespace Game;
 
 /// <summary>Marks the end of downloading.</summary>
-public sealed class FsmDownloadOver : IStateNode
+public sealed class FsmDownloadOver : PatchState
 {
-    StateMachine? _machine;
-
-    public void OnCreate(StateMachine machine) => _machine = machine;
-
-    public void OnEnter() => _machine!.ChangeState<FsmClearCache>();
-
-    public void OnUpdate() { }
-
-    public void OnExit() { }
+    protected override void Begin() => Machine.ChangeState<FsmClearCache>();
 }

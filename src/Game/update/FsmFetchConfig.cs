@@ -10,25 +10,14 @@ namespace Game;
 /// SDK asks for the check, the game's web API says which version is under review; a device
 /// told once that it is not under review remembers it ("review" = "0") and skips the check.
 /// </summary>
-public sealed class FsmFetchConfig : IStateNode
+public sealed class FsmFetchConfig : PatchState
 {
     public const string ReviewPreference = "review";
     const int ReviewTimeoutSeconds = 10;
 
-    StateMachine? _machine;
+    public FsmFetchConfig() : base(("初始化配置", 0.1f), ("update_fetch_config", "更新检测审核状态")) { }
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
-
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("初始化配置", 0.1f);
-        GameDriver.StartRoutine(InitConfig());
-        LaunchLog.Report("update_fetch_config", "更新检测审核状态");
-    }
-
-    public void OnUpdate() { }
-
-    public void OnExit() { }
+    protected override void Begin() => GameDriver.StartRoutine(InitConfig());
 
     IEnumerator InitConfig()
     {
@@ -68,7 +57,7 @@ public sealed class FsmFetchConfig : IStateNode
     {
         if (status != 0)
         {
-            UpdateEventDefine.CheckReviewFailed.SendEventMessage(url);
+            Fail(PatchFailureText.CheckReviewFailed, () => UpdateEventDefine.CheckReviewFailed.SendEventMessage(url), back_str);
             return;
         }
         var (success, data) = ReadAnswer(back_str);
@@ -112,6 +101,6 @@ public sealed class FsmFetchConfig : IStateNode
     void start()
     {
         SdkManager.Instance!.SetCheckReviewStatus(GameConst.ReviewMode);
-        _machine!.ChangeState<FsmPlatformSettings>();
+        Machine.ChangeState<FsmPlatformSettings>();
     }
 }

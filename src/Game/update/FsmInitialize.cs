@@ -5,22 +5,11 @@ using Assets;
 namespace Game;
 
 /// <summary>Creates or finds the package "Game" and initialises it in the build's play mode with the host's services.</summary>
-public sealed class FsmInitialize : IStateNode
+public sealed class FsmInitialize : PatchState
 {
-    StateMachine? _machine;
+    public FsmInitialize() : base(("初始化资源", 0.1f), ("update_init", "更新初始化")) { }
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
-
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("初始化资源", 0.1f);
-        GameDriver.StartRoutine(InitPackage());
-        LaunchLog.Report("update_init", "更新初始化");
-    }
-
-    public void OnUpdate() { }
-
-    public void OnExit() { }
+    protected override void Begin() => GameDriver.StartRoutine(InitPackage());
 
     IEnumerator InitPackage()
     {
@@ -56,12 +45,12 @@ public sealed class FsmInitialize : IStateNode
         if (operation.Succeeded)
         {
             UpdateEventDefine.InitializeSuccess.SendEventMessage();
-            _machine!.ChangeState<FsmUpdateVersion>();
+            Machine.ChangeState<FsmUpdateVersion>();
         }
         else
         {
             Log.Warning(operation.Error ?? "");
-            UpdateEventDefine.InitializeFailed.SendEventMessage();
+            Fail(PatchFailureText.InitializeFailed, UpdateEventDefine.InitializeFailed.SendEventMessage, operation.Error);
         }
     }
 }

@@ -1,19 +1,13 @@
 namespace Game;
 
 /// <summary>Ends the patch flow: activates the game node, where the Lua game starts. Stays current for good.</summary>
-public sealed class FsmPatchDone : IStateNode
+public sealed class FsmPatchDone : PatchState
 {
-    public void OnCreate(StateMachine machine) { }
+    public FsmPatchDone() : base(("游戏加载中", 1.0f), ("update_end", "游戏开始")) { }
 
-    public void OnEnter()
+    protected override void Begin()
     {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("游戏加载中", 1.0f);
         GameEvent.Destroy();
         SdkManager.Instance?.m_GameNode?.SetActive(true);
-        LaunchLog.Report("update_end", "游戏开始");
     }
-
-    public void OnUpdate() { }
-
-    public void OnExit() { }
 }

@@ -5,25 +5,14 @@ using Assets;
 namespace Game;
 
 /// <summary>Asks the remote server for the current version of the package "Game".</summary>
-public sealed class FsmUpdateVersion : IStateNode
+public sealed class FsmUpdateVersion : PatchState
 {
     /// <summary>Seconds the version request may take.</summary>
     public static int TimeoutSeconds { get; set; } = 60;
 
-    StateMachine? _machine;
+    public FsmUpdateVersion() : base(("获取版本号", 0.2f), ("update_version", "获取版本号")) { }
 
-    public void OnCreate(StateMachine machine) => _machine = machine;
-
-    public void OnEnter()
-    {
-        UpdateEventDefine.UpdateStatesChange.SendEventMessage("获取版本号", 0.2f);
-        GameDriver.StartRoutine(GetStaticVersion());
-        LaunchLog.Report("update_version", "获取版本号");
-    }
-
-    public void OnUpdate() { }
-
-    public void OnExit() { }
+    protected override void Begin() => GameDriver.StartRoutine(GetStaticVersion());
 
     IEnumerator GetStaticVersion()
     {
@@ -32,12 +21,12 @@ public sealed class FsmUpdateVersion : IStateNode
         if (operation.Succeeded)
         {
             UpdateManager.Instance.PackageVersion = operation.PackageVersion;
-            _machine!.ChangeState<FsmUpdateManifest>();
+            Machine.ChangeState<FsmUpdateManifest>();
         }
         else
         {
             Log.Warning(operation.Error);
-            UpdateEventDefine.PackageVersionUpdateFailed.SendEventMessage();
+            Fail(PatchFailureText.PackageVersionUpdateFailed, UpdateEventDefine.PackageVersionUpdateFailed.SendEventMessage, operation.Error);
         }
     }
 }

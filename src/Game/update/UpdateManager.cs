@@ -7,9 +7,10 @@ namespace Game;
 /// Runs the patch flow: the states that prepare the asset package and the scripts before the
 /// game starts, and the user's retries from the update window.
 /// </summary>
-public sealed class UpdateManager
+public sealed class UpdateManager : IPatchFlow
 {
     static UpdateManager? s_instance;
+    static Type? s_scriptPreloadState;
 
     EventGroup? _eventGroup = new();
     StateMachine? _machine;
@@ -31,6 +32,23 @@ public sealed class UpdateManager
     public ResourceDownloaderOperation? Downloader { get; set; }
 
     internal StateMachine? Machine => _machine;
+
+    /// <summary>
+    /// The script preload state, between the cache clearing and the end of the flow. It belongs to
+    /// res/, which builds on update/, so the host's composition hands it in when the assembly
+    /// loads. A state class with a public constructor without arguments.
+    /// </summary>
+    internal static Type ScriptPreloadState
+    {
+        get => s_scriptPreloadState ?? throw new InvalidOperationException("UpdateManager.ScriptPreloadState was not set: the host's composition did not run.");
+        set => s_scriptPreloadState = value;
+    }
+
+    /// <summary>Where the flow stands; it stays readable after <see cref="Shutdown"/>.</summary>
+    public PatchFlowStatus Status { get; private set; } = PatchFlowStatus.NotStarted;
+
+    /// <summary>A state of the flow failed and waits for the user's retry; raised after its warning line, before its failure message.</summary>
+    public event Action<PatchFlowStatus>? Failed;
 
     public void Run(PlayMode playMode)
     {
@@ -73,7 +91,7 @@ public sealed class UpdateManager
         machine.AddNode<FsmDownloadFiles>();
         machine.AddNode<FsmDownloadOver>();
         machine.AddNode<FsmClearCache>();
-        machine.AddNode<FsmLoadLua>();
+        machine.AddNode((IStateNode)Activator.CreateInstance(ScriptPreloadState)!);
         machine.AddNode<FsmPatchDone>();
     }
 
@@ -122,6 +140,15 @@ public sealed class UpdateManager
             default:
                 throw new NotImplementedException(message.GetType().FullName);
         }
+    }
+
+    /// <summary>A patch state was entered (a retry enters the failed state again, which clears its failure).</summary>
+    internal void StateEntered(string state) => Status = new PatchFlowStatus(state);
+
+    internal void StateFailed(string state, string failure, string? cause, string retryState)
+    {
+        Status = new PatchFlowStatus(state, failure, cause, retryState);
+        Failed?.Invoke(Status);
     }
 
     /// <summary>Forgets the single instance (tests and restarts).</summary>
