@@ -61,6 +61,10 @@ public sealed class AppOptions
           --log-requests        log every request the embedded services answer
           --fault-control       the embedded services take fault switches at /_faults
           --help                print this list
+
+        Exit codes: 0 the game ran (headless: its patch flow reached the game), 1 it could not
+        start or stopped on an error, 2 a bad command line, 3 a headless run whose patch flow
+        failed (the run ends there) or had not finished when it stopped.
         """;
 
     public static AppOptions Parse(string[] args)

@@ -86,7 +86,7 @@ public static class AppMain
             if (!options.Headless) DesktopBrowserOpener.Install();
             Log.Info($"Data folder: {Application.PersistentDataPath} (log: {file?.FilePath ?? "console only"})");
 
-            DesktopHost.Run(new DesktopOptions
+            int frames = DesktopHost.Run(new DesktopOptions
             {
                 Width = options.Width,
                 Height = options.Height,
@@ -100,8 +100,9 @@ public static class AppMain
             {
                 started = true;
                 BootScene.Build();
+                if (options.Headless) PatchOutcome.StopHeadlessRunOnFailure();
             });
-            return 0;
+            return PatchOutcome.Report(UpdateManager.Instance.Status, options.Headless, frames, options.Frames);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or Tools.PackerException)
         {

@@ -12,7 +12,7 @@ public sealed class AppRunTests : HostTest
     [Fact]
     public void A_headless_run_boots_the_flow_and_reports_the_launch_log_to_the_stand_alone_adapter()
     {
-        Assert.Equal(0, Run("--headless", "--frames", "30"));
+        Assert.Equal(0, AppRuns.UntilPatched(DataFolder));
         var messages = Logs.Messages.ToList();
         Assert.Contains("资源系统运行模式：Host", messages);
         Assert.Contains("开启补丁更新流程...", messages);
@@ -87,6 +87,7 @@ public sealed class AppRunTests : HostTest
         finally { Console.SetOut(saved); }
         Assert.Contains("--data-dir DIR", output.ToString());
         Assert.Contains("--help", output.ToString());
+        Assert.Contains("Exit codes: 0 ", output.ToString());
     }
 
     /// <summary>The one error entry of a run that could not start.</summary>
@@ -110,7 +111,7 @@ public sealed class AppRunTests : HostTest
     public void A_logs_folder_that_cannot_be_written_leaves_the_log_on_the_console_and_the_game_runs()
     {
         File.WriteAllText(Path.Combine(DataFolder, "logs"), "not a folder");
-        Assert.Equal(0, Run("--headless", "--frames", "30"));
+        Assert.Equal(0, AppRuns.UntilPatched(DataFolder));
         Assert.Contains(Logs.OfType(LogType.Warning), m => m.StartsWith($"The log file in {Path.Combine(DataFolder, "logs")} cannot be written", StringComparison.Ordinal)
             && m.EndsWith("the log goes to the console only.", StringComparison.Ordinal));
         Assert.Contains("开启补丁更新流程...", Logs.Messages);
