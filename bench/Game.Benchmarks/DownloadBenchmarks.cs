@@ -38,7 +38,7 @@ public class DownloadBenchmarks
         _services = Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions { ContentRoot = Path.Combine(_work, "tree") })).GetAwaiter().GetResult();
         var baseUrl = $"{_services.BaseUri}content/win/1";
 
-        EngineRuntime.Reset();
+        ProcessState.Reset();
         Application.IsPlaying = true;
         Application.PersistentDataPath = Path.Combine(_work, "data");
         AssetPackages.Initialize();
@@ -116,7 +116,7 @@ public class DownloadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        EngineRuntime.Reset();
+        ProcessState.Reset();
         if (_services is not null) Task.Run(() => _services.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         try { Directory.Delete(_work, true); } catch (IOException) { }
     }

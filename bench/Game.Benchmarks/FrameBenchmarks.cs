@@ -16,7 +16,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
+        ProcessState.Reset();
         Application.IsPlaying = true;
         for (int i = 0; i < 1000; i++) new SceneObject("idle" + i).AddComponent<Idle>();
         GameDriver.Initialize(); // the driver pumps the (empty) bus each frame, as in the game
@@ -24,7 +24,7 @@ public class FrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineRuntime.Reset();
+    public void Cleanup() => ProcessState.Reset();
 
     [Benchmark]
     public int HeadlessFrameWithThousandIdleComponents()

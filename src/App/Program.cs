@@ -36,6 +36,9 @@ public static class AppMain
 
     public static int Run(AppOptions options)
     {
+        // Every boot starts from a fresh process, so a second one in the same process (tests,
+        // a restart) runs as the first did.
+        ProcessState.Reset();
         Application.ProductName = "群星远征";
         if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
         Application.Platform = options.Platform == "android" ? RuntimePlatform.Android : RuntimePlatform.Desktop;

@@ -10,8 +10,6 @@ public static class AssetPackages
     static readonly Dictionary<string, AssetPackage> s_packages = new(StringComparer.Ordinal);
     static AssetPackage? s_default;
 
-    static AssetPackages() => EngineRuntime.ResetHooks += Reset;
-
     public static bool IsInitialized { get; private set; }
 
     /// <summary>Starts the manager; later calls do nothing.</summary>
@@ -77,6 +75,7 @@ public static class AssetPackages
 
     static void KeepForCopy(SceneObject copy, IReadOnlyList<EngineObject> assets) => s_default?.KeepForCopy(copy, assets);
 
+    [ProcessReset]
     static void Reset()
     {
         foreach (var package in s_packages.Values) package.Shutdown();

@@ -15,6 +15,7 @@ internal static unsafe class RaylibLog
     /// <summary>Put in front of each routed line, so it reads as raylib's and not the game's.</summary>
     public const string Prefix = "raylib: ";
 
+    [NotProcessState("raylib keeps the log callback for the whole process")]
     static int s_installed;
 
     /// <summary>Installs the routing once per process; everything that calls into raylib calls this first.</summary>

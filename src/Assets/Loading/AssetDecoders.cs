@@ -13,20 +13,29 @@ namespace Assets;
 public static class AssetDecoders
 {
     static readonly object s_lock = new();
-    static readonly Dictionary<Type, AssetDecoder> s_byType = new()
+    static readonly Dictionary<Type, AssetDecoder> s_byType = new();
+    static readonly Dictionary<string, Type> s_byExtension = new(StringComparer.OrdinalIgnoreCase);
+
+    static AssetDecoders() => Reset();
+
+    /// <summary>Back to the built-in decoders: the layers above register theirs again when they start.</summary>
+    [ProcessReset]
+    static void Reset()
     {
-        [typeof(TextAsset)] = (bytes, location, _) => new TextAsset(bytes, NameOf(location)),
-        [typeof(Texture2D)] = (bytes, location, _) => Texture2D.Decode(bytes, NameOf(location)),
-        [typeof(ObjectTemplate)] = (bytes, location, _) => ObjectTemplate.Parse(bytes, NameOf(location)),
-        [typeof(DataAsset)] = DecodeData,
-    };
-    static readonly Dictionary<string, Type> s_byExtension = new(StringComparer.OrdinalIgnoreCase)
-    {
-        [".prefab"] = typeof(ObjectTemplate),
-        [".png"] = typeof(Texture2D),
-        [".jpg"] = typeof(Texture2D),
-        [".jpeg"] = typeof(Texture2D),
-    };
+        lock (s_lock)
+        {
+            s_byType.Clear();
+            s_byType[typeof(TextAsset)] = (bytes, location, _) => new TextAsset(bytes, NameOf(location));
+            s_byType[typeof(Texture2D)] = (bytes, location, _) => Texture2D.Decode(bytes, NameOf(location));
+            s_byType[typeof(ObjectTemplate)] = (bytes, location, _) => ObjectTemplate.Parse(bytes, NameOf(location));
+            s_byType[typeof(DataAsset)] = DecodeData;
+            s_byExtension.Clear();
+            s_byExtension[".prefab"] = typeof(ObjectTemplate);
+            s_byExtension[".png"] = typeof(Texture2D);
+            s_byExtension[".jpg"] = typeof(Texture2D);
+            s_byExtension[".jpeg"] = typeof(Texture2D);
+        }
+    }
 
     /// <summary>Decodes the type and its subclasses (unless a subclass has its own decoder).</summary>
     public static void Register(Type type, AssetDecoder decoder)
@@ -68,7 +77,8 @@ public static class AssetDecoders
 
     static string NameOf(string location) => Path.GetFileNameWithoutExtension(location);
 
-    [ThreadStatic] static Action<EngineObject>? t_made;
+    [ThreadStatic, NotProcessState("set only while a decode runs on that thread")]
+    static Action<EngineObject>? t_made;
 
     /// <summary>
     /// Decodes with <paramref name="made"/> told of a data object as soon as it exists, before its

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Engine;
 
 namespace Assets;
@@ -11,7 +12,7 @@ public sealed partial class AssetPackage
 {
     readonly object _bundleLock = new();
     readonly Dictionary<string, Task<OpenBundle>> _bundles = new(StringComparer.Ordinal);
-    static readonly IReadOnlySet<string> NoBundles = new HashSet<string>();
+    static readonly IReadOnlySet<string> NoBundles = FrozenSet<string>.Empty;
 
     readonly Dictionary<(string, Type), LoadedAsset> _assets = new();
     readonly Dictionary<EngineObject, LoadedAsset> _byObject = new(ReferenceEqualityComparer.Instance);

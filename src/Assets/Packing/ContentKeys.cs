@@ -1,3 +1,4 @@
+using Engine;
 using System.Reflection;
 using System.Text.Json;
 
@@ -13,6 +14,9 @@ public sealed class ContentKeys
 {
     const string ResourceName = "Assets.content-keys.json";
     static ContentKeys? s_current;
+
+    [ProcessReset]
+    static void Reset() => s_current = null;
 
     ContentKeys(byte streamKey, byte[] table)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -7,7 +8,7 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = Build();
 
-    static readonly Dictionary<KeyboardKey, int> s_indexes = Keys.Select((k, i) => (k.Raylib, i)).ToDictionary(k => k.Raylib, k => k.i);
+    static readonly FrozenDictionary<KeyboardKey, int> s_indexes = Keys.Select((k, i) => (k.Raylib, i)).ToFrozenDictionary(k => k.Raylib, k => k.i);
 
     /// <summary>The key's place in <see cref="Keys"/>; -1 for a raylib key the engine has no name for.</summary>
     public static int IndexOf(KeyboardKey key) => s_indexes.TryGetValue(key, out int i) ? i : -1;

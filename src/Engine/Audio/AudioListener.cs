@@ -12,6 +12,7 @@ public sealed class AudioListener : Component
     /// <summary>Pauses every source without changing their play states.</summary>
     [LuaExposed] public static bool Pause { get; set; }
 
+    [ProcessReset]
     internal static void Reset()
     {
         s_volume = 1f;

@@ -66,6 +66,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDestroy() => s_all.Remove(this);
 
+    [ProcessReset]
     internal static void Reset()
     {
         s_all.Clear();

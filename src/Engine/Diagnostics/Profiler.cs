@@ -56,6 +56,7 @@ public static class Profiler
         s_open.Clear();
     }
 
+    [ProcessReset]
     internal static void Reset()
     {
         Clear();

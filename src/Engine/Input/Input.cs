@@ -82,6 +82,7 @@ public static class Input
         foreach (var t in touches) s_touches.Add(t);
     }
 
+    [ProcessReset]
     internal static void Reset()
     {
         Array.Clear(s_down);

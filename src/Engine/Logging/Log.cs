@@ -10,10 +10,13 @@ namespace Engine;
 public static class Log
 {
     static readonly object s_sinkLock = new();
+    [NotProcessState("sinks belong to whoever adds them: the program removes its own when it ends, a test its capture")]
     static ILogSink[] s_sinks = [];
     static LogHandler? s_handlers;
-    [ThreadStatic] static bool t_dispatching;
-    [ThreadStatic] static List<ILogSink>? t_writingSinks;
+    [ThreadStatic, NotProcessState("set only while that thread delivers an entry")]
+    static bool t_dispatching;
+    [ThreadStatic, NotProcessState("the sinks that thread is writing to, while it writes")]
+    static List<ILogSink>? t_writingSinks;
 
     /// <summary>Subscribers are called on the main thread, in subscription order.</summary>
     public static event LogHandler MessageReceived
@@ -97,6 +100,7 @@ public static class Log
 
     static string CallerStack() => new StackTrace(2, false).ToString();
 
+    [ProcessReset]
     internal static void Reset()
     {
         s_handlers = null;

@@ -29,5 +29,6 @@ public static partial class Application
         }
     }
 
+    [ProcessReset]
     internal static void ResetBrowserOpener() => s_browserOpener = new LoggingBrowserOpener();
 }

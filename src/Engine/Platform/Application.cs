@@ -102,6 +102,7 @@ public static partial class Application
         return Path.Combine(root, "GameHost");
     }
 
+    [ProcessReset]
     internal static void Reset()
     {
         s_targetFrameRate = -1;
@@ -115,7 +116,11 @@ public static partial class Application
         PauseChanged = null;
         Quitting = null;
         QuitRequested = false;
-        // Tests point these elsewhere; a fresh engine finds the program's own folders again.
+        ProductName = "GameHost";
+        Version = "1.0.0";
+        // Tests and the command line point these elsewhere; a fresh engine finds the program's
+        // own folders and the user's data folder again.
+        PersistentDataPath = DefaultDataPath();
         StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         BuiltinResourcesPath = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
         DataPath = AppContext.BaseDirectory.TrimEnd('/', '\\');

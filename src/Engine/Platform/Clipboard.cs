@@ -17,5 +17,6 @@ public static class Clipboard
         set => s_backend.SetText(value ?? "");
     }
 
+    [ProcessReset]
     internal static void Reset() => s_backend = new InMemoryClipboard();
 }

@@ -55,9 +55,11 @@ public static class Network
         return Reachability.NotReachable;
     }
 
+    [ProcessReset]
     internal static void Reset()
     {
         s_probe = DesktopProbe;
+        s_cached = default;
         s_cachedAt = long.MinValue;
     }
 }

@@ -24,6 +24,7 @@ public static class QualitySettings
     /// <summary>World units from the camera beyond which no shadows are drawn.</summary>
     public static float ShadowDistance { get; set; } = 40f;
 
+    [ProcessReset]
     internal static void Reset()
     {
         s_level = 2;

@@ -16,6 +16,7 @@ public static class Screen
 
     public static bool FullScreen { get; set; }
 
+    [ProcessReset]
     internal static void Reset()
     {
         Width = 1280;

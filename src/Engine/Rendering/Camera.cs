@@ -36,5 +36,6 @@ public sealed class Camera : Component
 
     protected internal override void OnDisable() => s_enabled.Remove(this);
 
+    [ProcessReset]
     internal static void Reset() => s_enabled.Clear();
 }

@@ -11,4 +11,8 @@ public static class ImageCodec
     }
 
     public static bool IsInstalled => s_current is not null;
+
+    /// <summary>The backend installs its codec each time it starts.</summary>
+    [ProcessReset]
+    static void Reset() => s_current = null;
 }

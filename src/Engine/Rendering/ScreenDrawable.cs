@@ -40,6 +40,7 @@ public abstract class ScreenDrawable : Component
 
     public static int ActiveCount => s_active.Count;
 
+    [ProcessReset]
     internal static void Reset()
     {
         s_active.Clear();

@@ -31,6 +31,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>Raised on teardown so the backend can free its handle.</summary>
     public static event Action<Texture2D>? Released;
 
+    [ProcessReset]
+    static void Reset() => Released = null;
+
     public void MarkPixelsChanged() => Revision++;
 
     /// <summary>Decodes PNG or JPEG bytes with the installed image codec.</summary>

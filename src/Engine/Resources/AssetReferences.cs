@@ -20,6 +20,7 @@ public static class AssetReferences
     public static EngineObject? DefaultResolve(string location, Type type) =>
         typeof(EngineObject).IsAssignableFrom(type) ? BuiltinResources.Load(location, type) : null;
 
+    [ProcessReset]
     internal static void Reset()
     {
         Resolver = DefaultResolve;

@@ -85,5 +85,6 @@ public static class BuiltinResources
         return asset;
     }
 
+    [ProcessReset]
     internal static void Reset() => s_cache.Clear();
 }

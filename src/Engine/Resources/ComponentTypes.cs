@@ -6,8 +6,11 @@ namespace Engine;
 public static class ComponentTypes
 {
     static readonly object s_lock = new();
+    [NotProcessState("a cache: the component types of the loaded assemblies, indexed again when more load")]
     static Dictionary<string, Type>? s_byFullName;
+    [NotProcessState("a cache: the component types of the loaded assemblies, indexed again when more load")]
     static Dictionary<string, Type?>? s_byShortName;
+    [NotProcessState("a cache: how many assemblies the index covers")]
     static int s_assemblyCount;
 
     public static Type? Find(string name)

@@ -17,6 +17,9 @@ public static class UnusedResources
 
     public static void Unregister(Action unloader) => s_unloaders.Remove(unloader);
 
+    [ProcessReset]
+    static void Reset() => s_unloaders.Clear();
+
     /// <summary>Runs every registered unloader; one that fails is logged and the rest still run.</summary>
     public static void Unload()
     {

@@ -158,5 +158,6 @@ internal static class Routines
 
     internal static int RunningCount => s_running.Count(r => !r.IsDone);
 
+    [ProcessReset]
     internal static void Reset() => s_running.Clear();
 }

@@ -5,6 +5,7 @@ namespace Engine;
 
 internal static class ComponentHookTable
 {
+    [NotProcessState("a cache: which lifecycle calls a component type overrides, read from its code")]
     static readonly ConcurrentDictionary<Type, ComponentHooks> s_table = new();
 
     public static ComponentHooks For(Type type) => s_table.GetOrAdd(type, Compute);

@@ -8,6 +8,8 @@ namespace Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    // Never restarted, so an id kept from before a reset never names a new object.
+    [NotProcessState("instance ids are unique for the whole process")]
     static int s_nextId;
 
     string _name;

@@ -156,6 +156,7 @@ public static class FrameLoop
 
     internal static int UpdateListCount => s_updates.Count;
 
+    [ProcessReset]
     internal static void Reset()
     {
         s_updates.Clear();

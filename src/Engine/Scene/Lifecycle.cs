@@ -123,5 +123,6 @@ internal static class Lifecycle
         return null;
     }
 
+    [ProcessReset]
     internal static void ResetCounters() => s_creationCounter = 0;
 }

@@ -6,6 +6,7 @@ namespace Engine;
 /// <summary>Resolves engine-message targets once per component type and method name.</summary>
 internal static class MessageMethodCache
 {
+    [NotProcessState("a cache: message targets found in the component types' code")]
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_cache = new();
 
     public static MethodInfo? Find(Type type, string name) => s_cache.GetOrAdd((type, name), static key =>

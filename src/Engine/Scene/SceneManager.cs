@@ -93,11 +93,18 @@ public static class SceneManager
         yield return s_survivors;
     }
 
-    /// <summary>Destroys every object of every scene and starts a fresh boot scene.</summary>
-    internal static void Reset()
+    /// <summary>Destroys every object of every scene at once.</summary>
+    internal static void DestroyAll()
     {
         foreach (var root in s_active.RootObjects.ToArray()) EngineObject.DestroyNow(root);
         foreach (var root in s_survivors.RootObjects.ToArray()) EngineObject.DestroyNow(root);
+    }
+
+    /// <summary>Destroys every object of every scene and starts a fresh boot scene.</summary>
+    [ProcessReset]
+    internal static void Reset()
+    {
+        DestroyAll();
         s_active = new Scene("Boot");
     }
 }

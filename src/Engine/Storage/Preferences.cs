@@ -124,6 +124,7 @@ public static class Preferences
     sealed record KeptJson(string Text);
 
     /// <summary>Forgets the loaded store; the next use reads the file again.</summary>
+    [ProcessReset]
     internal static void Reset()
     {
         s_values = null;

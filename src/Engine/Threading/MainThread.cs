@@ -11,12 +11,12 @@ public static class MainThread
     static List<(SendOrPostCallback Callback, object? State)> s_queue = new(64);
     static List<(SendOrPostCallback Callback, object? State)> s_draining = new(64);
     static int s_threadId = Environment.CurrentManagedThreadId;
-    static FrameSynchronizationContext? s_context;
+    static readonly FrameSynchronizationContext s_context = new();
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_threadId;
 
     /// <summary>The context that makes <c>await</c> resume on the main thread in a later frame.</summary>
-    public static SynchronizationContext Context => s_context ??= new FrameSynchronizationContext();
+    public static SynchronizationContext Context => s_context;
 
     /// <summary>Makes the calling thread the main thread and installs the frame context on it.</summary>
     public static void Adopt()
@@ -70,6 +70,7 @@ public static class MainThread
         s_draining.Clear();
     }
 
+    [ProcessReset]
     internal static void Reset()
     {
         lock (s_lock)

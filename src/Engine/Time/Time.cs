@@ -53,6 +53,7 @@ public static class Time
         GameTime += DeltaTime;
     }
 
+    [ProcessReset]
     internal static void Reset()
     {
         GameTime = 0;

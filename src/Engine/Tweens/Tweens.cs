@@ -137,6 +137,7 @@ public static class Tweens
         s_added.Clear();
     }
 
+    [ProcessReset]
     internal static void Reset()
     {
         s_active.Clear();

@@ -31,6 +31,7 @@ public static class HttpStack
     /// </summary>
     public const int MaxConnectionsPerServer = 64;
 
+    [NotProcessState("the process's one connection pool; it holds no state of a run")]
     static readonly SocketsHttpHandler s_handler = new()
     {
         AllowAutoRedirect = true,
@@ -45,12 +46,15 @@ public static class HttpStack
     };
 
     /// <summary>The client of web requests: compressed answers (gzip, deflate, brotli) arrive decoded.</summary>
+    [NotProcessState("the process's one connection pool; it holds no state of a run")]
     public static HttpClient Web { get; } = new(new DecompressingHandler(s_handler), disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>The client of package files: the bytes as served, never decoded.</summary>
+    [NotProcessState("the process's one connection pool; it holds no state of a run")]
     public static HttpClient Content { get; } = new(s_handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>The shared handler as an invoker, for WebSocket connections (no decoding, no client-wide time-out).</summary>
+    [NotProcessState("the process's one connection pool; it holds no state of a run")]
     public static HttpMessageInvoker Invoker { get; } = new(s_handler, disposeHandler: false);
 
     /// <summary>The kind of failure an HTTP error status stands for: gone files are not found, every other error status is the server's.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text;
 
 namespace Engine;
@@ -134,7 +135,7 @@ public sealed class WebRequest : IDisposable
 
     sealed record Outcome(WebRequestResult Result, FailureKind Kind, int Code, string? Error, byte[] Body, IReadOnlyDictionary<string, string> Headers);
 
-    static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+    static readonly IReadOnlyDictionary<string, string> NoHeaders = FrozenDictionary<string, string>.Empty;
 
     async Task<Outcome> RunAsync()
     {

@@ -25,6 +25,7 @@ public static class GameDriver
     }
 
     /// <summary>Stops every routine and destroys the driver object.</summary>
+    [ProcessReset]
     public static void Dispose()
     {
         if (!_isInitialize) return;

@@ -157,5 +157,6 @@ public sealed class BuildSettings
     [JsonIgnore]
     internal static bool IsLoaded => s_current is not null;
 
+    [ProcessReset]
     internal static void Reset() => s_current = null;
 }

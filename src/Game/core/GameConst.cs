@@ -13,18 +13,20 @@ public static partial class GameConst
     [LuaExposed]
     public static bool ReviewMode;
 
-    /// <summary>Base URL of the CDN that serves the asset files; starts at the build's.</summary>
+    /// <summary>Base URL of the CDN that serves the asset files; starts at the build file's.</summary>
     [LuaExposed]
-    public static string CdnUrl = BuildSettings.Current.CdnUrl;
+    public static string CdnUrl = BuildSettings.LoadDefault().CdnUrl;
 
     static string? _ResPath;
 
-    static GameConst() => Engine.EngineRuntime.ResetHooks += static () =>
+    // The build file rather than BuildSettings.Current: a reset reads no other class's state.
+    [ProcessReset]
+    static void Reset()
     {
         ReviewMode = false;
-        CdnUrl = BuildSettings.Current.CdnUrl;
+        CdnUrl = BuildSettings.LoadDefault().CdnUrl;
         _ResPath = null;
-    };
+    }
 
     [LuaExposed]
     public static string GetCdnUrl() => CdnUrl;

@@ -81,6 +81,7 @@ public static class GameEvent
     }
 
     /// <summary>Drops every listener and every queued message.</summary>
+    [ProcessReset]
     public static void ClearAll()
     {
         foreach (var list in _listeners.Values) list.Clear();

@@ -14,11 +14,12 @@ public static class PlatformSettings
 {
     static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    static PlatformSettings() => Engine.EngineRuntime.ResetHooks += static () => jsonData = null;
-
     /// <summary>The last document parsed; null until the first success.</summary>
     [LuaExposed]
     public static JsonNode? jsonData;
+
+    [ProcessReset]
+    static void Reset() => jsonData = null;
 
     /// <summary>Takes the text as the new document; text that is not JSON, or is JSON null, leaves the old one.</summary>
     [LuaExposed]

@@ -16,7 +16,8 @@ public sealed class Util
 {
     static Camera? _MainCamera;
 
-    static Util() => EngineRuntime.ResetHooks += static () => _MainCamera = null;
+    [ProcessReset]
+    static void Reset() => _MainCamera = null;
 
     public static string PlatformName => "android";
 

@@ -15,11 +15,12 @@ public sealed class GameHttpManager : Component
     const string FormContentType = "application/x-www-form-urlencoded";
     const string JsonContentType = "application/json";
 
-    static GameHttpManager() => EngineRuntime.ResetHooks += static () => Instance = null;
-
     /// <summary>The single live manager; null until the first one is created.</summary>
     [LuaExposed(LuaAccess.ReadOnly)]
     public static GameHttpManager? Instance { get; private set; }
+
+    [ProcessReset]
+    static void Reset() => Instance = null;
 
     /// <summary>The live manager, or a clear error when the boot scene carries none.</summary>
     internal static GameHttpManager Required =>

@@ -97,6 +97,7 @@ public static class AssetHandleTools
 
     public static int GetLoadingCount() => _nLoadingCount;
 
+    [ProcessReset]
     internal static void Reset()
     {
         _nLoadingCount = 0;

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Game;
 
 /// <summary>Short names to asset locations; plain concatenations, no separator added or removed.</summary>
@@ -20,5 +22,6 @@ public static class AssetPathTools
 
     public static string GetResFullPath(string name) => ResPath + name;
 
+    [ProcessReset]
     internal static void Reset() => ResPath = "Assets/Res/";
 }

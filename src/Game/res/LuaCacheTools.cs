@@ -46,6 +46,7 @@ public static class LuaCacheTools
     /// <summary>Scripts still in the cache, for diagnostics and tests.</summary>
     internal static int CachedCount => s_caches?.Count(p => p.Value.Array is not null) ?? 0;
 
+    [ProcessReset]
     internal static void Reset()
     {
         s_caches = null;

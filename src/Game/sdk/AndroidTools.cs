@@ -9,7 +9,8 @@ public static class AndroidTools
 
     static IAndroidObject? s_context;
 
-    static AndroidTools() => EngineRuntime.ResetHooks += static () => s_context = null;
+    [ProcessReset]
+    static void Reset() => s_context = null;
 
     /// <summary>The tool object, created with its no-argument constructor the first time.</summary>
     public static IAndroidObject androidContext => s_context ??= AndroidBridge.Require().Construct(CLASS_NAME);

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -11,11 +12,11 @@ namespace Game;
 /// </summary>
 public static class LogMask
 {
-    static readonly HashSet<string> s_secretNames = new(StringComparer.OrdinalIgnoreCase)
+    static readonly FrozenSet<string> s_secretNames = new[]
     {
         "sign", "signature", "token", "accessToken", "access_token", "refreshToken", "refresh_token",
         "password", "pwd", "passwd", "session", "sessionId", "session_id", "ticket", "secret", "appKey", "app_key",
-    };
+    }.ToFrozenSet(StringComparer.OrdinalIgnoreCase);
 
     static readonly JsonSerializerOptions s_json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 

@@ -45,6 +45,14 @@ public sealed class SdkManager : Component, IGameSdk
     /// <summary>The adapter for mobile platforms, registered by the layer that provides it.</summary>
     public static Type? MobileAdapter { get; set; } = typeof(SdkBridge);
 
+    [ProcessReset]
+    static void Reset()
+    {
+        Instance = null;
+        AdapterSelector = DefaultAdapter;
+        MobileAdapter = typeof(SdkBridge);
+    }
+
     internal SdkBase? Adapter => m_Sdk;
 
     protected override void OnCreate()

@@ -16,6 +16,14 @@ public sealed class FsmCreateDownloader : PatchState
     /// <summary>Seconds a file request may go without an answer.</summary>
     public static int TimeoutSeconds { get; set; } = 60;
 
+    [ProcessReset]
+    static void Reset()
+    {
+        DownloadingMaxNumber = 10;
+        FailedTryAgain = 1;
+        TimeoutSeconds = 60;
+    }
+
     public FsmCreateDownloader() : base(("准备更新资源", 0.5f)) { }
 
     protected override void Begin() => GameDriver.StartRoutine(CreateDownloader());

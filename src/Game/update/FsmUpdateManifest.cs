@@ -10,6 +10,9 @@ public sealed class FsmUpdateManifest : PatchState
     /// <summary>Seconds the manifest update may take.</summary>
     public static int TimeoutSeconds { get; set; } = 60;
 
+    [ProcessReset]
+    static void Reset() => TimeoutSeconds = 60;
+
     public FsmUpdateManifest() : base(("获取资源列表", 0.4f), ("update_manifest", "获取资源列表")) { }
 
     protected override void Begin() => GameDriver.StartRoutine(UpdateManifest());

@@ -10,6 +10,9 @@ public sealed class FsmUpdateVersion : PatchState
     /// <summary>Seconds the version request may take.</summary>
     public static int TimeoutSeconds { get; set; } = 60;
 
+    [ProcessReset]
+    static void Reset() => TimeoutSeconds = 60;
+
     public FsmUpdateVersion() : base(("获取版本号", 0.2f), ("update_version", "获取版本号")) { }
 
     protected override void Begin() => GameDriver.StartRoutine(GetStaticVersion());

@@ -25,6 +25,7 @@ public static class StreamingAssetsHelper
         return _cacheData.Contains(fileName);
     }
 
+    [ProcessReset]
     internal static void Reset()
     {
         _isInit = false;

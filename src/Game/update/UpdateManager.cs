@@ -152,5 +152,6 @@ public sealed class UpdateManager : IPatchFlow
     }
 
     /// <summary>Forgets the single instance (tests and restarts).</summary>
+    [ProcessReset]
     internal static void ResetInstance() => s_instance = null;
 }

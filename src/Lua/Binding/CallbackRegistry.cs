@@ -13,6 +13,7 @@ namespace Lua;
 /// </summary>
 internal sealed class CallbackRegistry(LuaEnvironment env)
 {
+    [NotProcessState("a cache: callback factories compiled from the delegate types")]
     static readonly ConcurrentDictionary<Type, Func<LuaCallback, Delegate>> s_factories = new();
 
     /// <summary>Callbacks created and not yet released (for tests and diagnostics).</summary>
@@ -123,6 +124,7 @@ internal sealed class CallbackRegistry(LuaEnvironment env)
     }
 
     /// <summary>The compiled body for one delegate type, where the forwarder loads it from.</summary>
+    [NotProcessState("a cache: one compiled body per delegate type")]
     static class CompiledBody<TDelegate, TBody>
     {
         public static TBody? Value = default;

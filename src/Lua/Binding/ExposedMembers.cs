@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Engine;
 using System.Reflection;
 
@@ -19,7 +20,7 @@ internal sealed class ExposedMembers
 
     const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
-    static readonly HashSet<string> s_objectMembers = ["ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone"];
+    static readonly FrozenSet<string> s_objectMembers = new[] { "ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone" }.ToFrozenSet();
 
     /// <summary>
     /// Collects marked members of the type and its base types (the derived declaration first).

@@ -1,3 +1,4 @@
+using Engine;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -12,8 +13,13 @@ namespace Lua;
 internal static unsafe class HostFunctions
 {
     static readonly object s_lock = new();
+    // The slots belong to the live environments, which release their own when disposed; an
+    // environment that outlives a reset keeps working.
+    [NotProcessState("the slots of the live Lua environments")]
     static HostFunction?[] s_slots = new HostFunction?[256];
+    [NotProcessState("the slots of the live Lua environments")]
     static int s_used;
+    [NotProcessState("the slots of the live Lua environments")]
     static readonly Stack<int> s_free = new();
 
     public static int Add(HostFunction function)

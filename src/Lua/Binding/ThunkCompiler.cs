@@ -1,3 +1,4 @@
+using Engine;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -11,8 +12,11 @@ namespace Lua;
 /// </summary>
 internal static class ThunkCompiler
 {
+    [NotProcessState("a cache: calls compiled from the members' code")]
     static readonly ConcurrentDictionary<MemberInfo, CompiledMember> s_methods = new();
+    [NotProcessState("a cache: getters compiled from the members' code")]
     static readonly ConcurrentDictionary<MemberInfo, LuaThunk> s_getters = new();
+    [NotProcessState("a cache: setters compiled from the members' code")]
     static readonly ConcurrentDictionary<MemberInfo, LuaThunk> s_setters = new();
 
     static readonly ParameterExpression Env = Expression.Parameter(typeof(LuaEnvironment), "env");

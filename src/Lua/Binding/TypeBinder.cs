@@ -13,6 +13,7 @@ namespace Lua;
 /// </summary>
 internal sealed unsafe class TypeBinder(LuaEnvironment env)
 {
+    [NotProcessState("a cache: the exposed members of each type, read from its marks")]
     static readonly ConcurrentDictionary<Type, ExposedMembers> s_instanceMembers = new();
 
     IntPtr L => env.StateForCallbacks;
@@ -207,6 +208,7 @@ internal sealed unsafe class TypeBinder(LuaEnvironment env)
         return 1;
     }
 
+    [NotProcessState("compiled once from code")]
     static readonly CompiledMember DelegateCall = new()
     {
         Thunk = CallDelegate,

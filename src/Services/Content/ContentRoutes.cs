@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
@@ -17,15 +16,9 @@ internal static class ContentRoutes
 {
     public const string Prefix = "/content";
 
-    static readonly ConditionalWeakTable<LocalServicesOptions, ContentStatistics> s_statistics = new();
-
-    /// <summary>The request counts of the services started with these options.</summary>
-    public static ContentStatistics Statistics(LocalServicesOptions options) => s_statistics.GetValue(options, _ => new ContentStatistics());
-
     /// <summary>Counts content requests from their arrival, before any fault delays them.</summary>
-    public static void UseRequestCounting(WebApplication app, LocalServicesOptions options)
+    public static void UseRequestCounting(WebApplication app, ContentStatistics statistics)
     {
-        var statistics = Statistics(options);
         app.Use(async (context, next) =>
         {
             if (!context.Request.Path.StartsWithSegments(Prefix))

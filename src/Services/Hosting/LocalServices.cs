@@ -18,12 +18,13 @@ public sealed class LocalServices : IAsyncDisposable
 {
     readonly WebApplication _app;
 
-    LocalServices(WebApplication app, LocalServicesOptions options, FaultSwitches faults, RequestLog requests)
+    LocalServices(WebApplication app, LocalServicesOptions options, FaultSwitches faults, RequestLog requests, ContentStatistics contentStatistics)
     {
         _app = app;
         Options = options;
         Faults = faults;
         Requests = requests;
+        ContentStatistics = contentStatistics;
     }
 
     public LocalServicesOptions Options { get; }
@@ -31,6 +32,9 @@ public sealed class LocalServices : IAsyncDisposable
     public FaultSwitches Faults { get; }
 
     public RequestLog Requests { get; }
+
+    /// <summary>How many content requests arrived and how many were in flight at once.</summary>
+    public ContentStatistics ContentStatistics { get; }
 
     /// <summary>"http://127.0.0.1:{port}/" with the port actually bound.</summary>
     public Uri BaseUri { get; private set; } = new("http://127.0.0.1/");
@@ -59,13 +63,14 @@ public sealed class LocalServices : IAsyncDisposable
                 await next(context);
                 Console.WriteLine($"[services] {context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
             });
-        ContentRoutes.UseRequestCounting(app, options);
+        var contentStatistics = new ContentStatistics();
+        ContentRoutes.UseRequestCounting(app, contentStatistics);
         app.UseMiddleware<FaultMiddleware>();
         if (options.FaultControl) FaultControlRoutes.Map(app, faults);
         ApiRoutes.Map(app, options);
         ContentRoutes.Map(app, options);
         await app.StartAsync(cancellation);
-        var services = new LocalServices(app, options, faults, requests);
+        var services = new LocalServices(app, options, faults, requests, contentStatistics);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         services.BaseUri = new Uri(addresses.First().Replace("[::1]", "127.0.0.1").TrimEnd('/') + "/");
         return services;

@@ -77,7 +77,7 @@ internal sealed class ServedPackage : IDisposable
 
     public FaultSwitches Faults => Services.Faults;
 
-    public ContentStatistics Statistics => ContentRoutes.Statistics(Services.Options);
+    public ContentStatistics Statistics => Services.ContentStatistics;
 
     public int ResourceVersion { get; private init; } = 1;
 

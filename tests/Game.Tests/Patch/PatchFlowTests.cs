@@ -50,8 +50,7 @@ public sealed class PatchFlowTests : HostTest
     void Restart()
     {
         UpdateManager.Instance.Shutdown();
-        HostState.Reset();
-        EngineRuntime.Reset();
+        ProcessState.Reset();
         Application.PersistentDataPath = DataFolder;
         Application.IsPlaying = true;
         BuildSettings.Current = new BuildSettings();

@@ -14,7 +14,7 @@ public static class AppRuns
         }
     }
 
-    /// <summary>The program's exit code; the engine and the host are reset afterwards.</summary>
+    /// <summary>The program's exit code; the process state is reset afterwards.</summary>
     public static int UntilPatched(string dataFolder, params string[] options)
     {
         var quit = new QuitAtTheEnd();
@@ -26,8 +26,7 @@ public static class AppRuns
         finally
         {
             Log.RemoveSink(quit);
-            EngineRuntime.Reset();
-            HostState.Reset();
+            ProcessState.Reset();
         }
     }
 }

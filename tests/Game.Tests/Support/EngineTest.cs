@@ -3,7 +3,7 @@ using Engine;
 namespace Game.Tests;
 
 /// <summary>
-/// Base of tests that drive the engine: a fresh engine per test, a private data folder,
+/// Base of tests that drive the engine: a fresh process state per test (every layer, see ProcessState), a private data folder,
 /// a captured log, and frames stepped by hand at a fixed 1/60 s.
 /// </summary>
 public abstract class EngineTest : IDisposable
@@ -12,7 +12,7 @@ public abstract class EngineTest : IDisposable
 
     protected EngineTest()
     {
-        EngineRuntime.Reset();
+        ProcessState.Reset();
         DataFolder = Directory.CreateTempSubdirectory("engine-test-").FullName;
         Application.PersistentDataPath = DataFolder;
         Application.IsPlaying = true;
@@ -45,7 +45,7 @@ public abstract class EngineTest : IDisposable
     public virtual void Dispose()
     {
         Logs.Dispose();
-        EngineRuntime.Reset();
+        ProcessState.Reset();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }

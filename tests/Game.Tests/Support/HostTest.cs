@@ -2,12 +2,14 @@ using Engine;
 
 namespace Game.Tests;
 
-/// <summary>A fresh engine and a fresh host (event bus, update manager, driver, settings) per test.</summary>
+/// <summary>
+/// A fresh process state (the engine's reset covers every layer) with build settings that name
+/// test servers, and the host's helpers.
+/// </summary>
 public abstract class HostTest : EngineTest
 {
     protected HostTest()
     {
-        HostState.Reset();
         BuildSettings.Current = new BuildSettings
         {
             ApiHost = "https://api.test.example",
@@ -24,11 +26,5 @@ public abstract class HostTest : EngineTest
     {
         var o = new SceneObject("SdkManager");
         return o.AddComponent<SdkManager>();
-    }
-
-    public override void Dispose()
-    {
-        HostState.Reset();
-        base.Dispose();
     }
 }

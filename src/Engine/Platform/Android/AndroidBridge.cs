@@ -9,5 +9,6 @@ public static class AndroidBridge
     public static IAndroidBridge Require() =>
         Current ?? throw new AndroidException("There is no Android side here: no Android bridge is installed.");
 
+    [ProcessReset]
     internal static void Reset() => Current = null;
 }
