@@ -159,5 +159,9 @@ internal static class Routines
     internal static int RunningCount => s_running.Count(r => !r.IsDone);
 
     [ProcessReset]
-    internal static void Reset() => s_running.Clear();
+    internal static void Reset()
+    {
+        s_running.Clear();
+        s_needsCompaction = false;
+    }
 }

@@ -166,6 +166,7 @@ public static class FrameLoop
         s_starting.Clear();
         s_toDestroy.Clear();
         foreach (var list in s_systems) list.Clear();
+        s_focusArg = s_pauseArg = false;
         InFrame = false;
     }
 }

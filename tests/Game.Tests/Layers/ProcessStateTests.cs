@@ -103,6 +103,50 @@ public sealed class ProcessStateTests : HostTest
     }
 
     [Fact]
+    public void A_reset_restores_every_static_whatever_value_it_held()
+    {
+        ProcessState.Reset();
+        var fresh = Snapshot();
+        var nullability = new NullabilityInfoContext();
+        var dirtied = new List<string>();
+        foreach (var field in StateFields().Where(f => !f.Info.IsInitOnly))
+        {
+            var value = field.Info.GetValue(null);
+            if (Other(field.Info, value, nullability) is not { } other) continue;
+            field.Info.SetValue(null, other.Value);
+            dirtied.Add(field.Name);
+        }
+        Assert.Contains("Game.FsmCreateDownloader.TimeoutSeconds", dirtied);
+        Assert.Contains("Game.SdkManager.MobileAdapter", dirtied);
+
+        ProcessState.Reset();
+
+        AssertSame(fresh, Snapshot(), "After every simple static was given another value");
+    }
+
+    /// <summary>Another value the field may hold: a different number, text or flag, or null where the field allows it.</summary>
+    static (object? Value, bool)? Other(FieldInfo field, object? value, NullabilityInfoContext nullability)
+    {
+        var t = field.FieldType;
+        if (t.IsEnum)
+        {
+            var values = Enum.GetValues(t).Cast<object>().Where(v => !v.Equals(value)).ToArray();
+            return values.Length > 0 ? (values[0], true) : null;
+        }
+        switch (value)
+        {
+            case bool b: return (!b, true);
+            case int i: return (i + 7, true);
+            case long l: return (l + 7, true);
+            case float f: return (f + 0.5f, true);
+            case double d: return (d + 0.5, true);
+            case string when t == typeof(string): return ("another value", true);
+        }
+        if (!t.IsValueType && value is not null && nullability.Create(field).WriteState == NullabilityState.Nullable) return (null, true);
+        return null;
+    }
+
+    [Fact]
     public void A_reset_gives_every_static_the_value_it_has_in_a_fresh_process()
     {
         // Something of every layer has run in this process before; a reset must undo all of it.

@@ -146,5 +146,7 @@ internal static class StaticFields
 
     static bool IsOurs(Type t) => OurAssemblies.Any(a => a.GetName().Name == t.Assembly.GetName().Name);
 
-    static string Name(Type t) => t.FullName ?? t.Name;
+    static string Name(Type t) => t.IsGenericType
+        ? $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(Name))}>"
+        : t.FullName ?? t.Name;
 }
