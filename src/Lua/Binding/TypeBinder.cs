@@ -131,7 +131,7 @@ internal sealed unsafe class TypeBinder(LuaEnvironment env)
         LuaMarshal.PushString(L, typeName);
         LuaApi.lua_setfield(L, mt, "__name");
         LuaApi.lua_setmetatable(L, table);
-        env.Types.Add(L, type);
+        env.Types.Add(L, type, path, membersOf);
     }
 
     /// <summary>Pushes the table at a dotted path from the globals, making missing tables.</summary>

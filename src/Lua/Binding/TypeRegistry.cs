@@ -6,6 +6,13 @@ internal sealed class TypeRegistry
 {
     readonly Dictionary<Type, int> _classRefs = new();
     readonly List<Type> _byId = new();
+    readonly List<TypeTable> _tables = new();
+
+    /// <summary>A type table: the type it stands for, its path from the globals, and the type whose static members fill it.</summary>
+    public readonly record struct TypeTable(Type Type, string Path, Type MembersOf);
+
+    /// <summary>Every type table made so far, in the order made.</summary>
+    public IReadOnlyList<TypeTable> Tables => _tables;
 
     /// <summary>Registry reference of the table from type table to type number.</summary>
     public int IdsRef;
@@ -15,8 +22,9 @@ internal sealed class TypeRegistry
     public int? ClassRef(Type t) => _classRefs.TryGetValue(t, out var r) ? r : null;
 
     /// <summary>Records the type table on top of the stack (left there) as the table of <paramref name="t"/>.</summary>
-    public void Add(IntPtr L, Type t)
+    public void Add(IntPtr L, Type t, string path, Type membersOf)
     {
+        _tables.Add(new TypeTable(t, path, membersOf));
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, IdsRef);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_pushinteger(L, _byId.Count);

@@ -109,7 +109,7 @@ public sealed class ProcessStateTests : HostTest
         var fresh = Snapshot();
         var nullability = new NullabilityInfoContext();
         var dirtied = new List<string>();
-        foreach (var field in StateFields().Where(f => !f.Info.IsInitOnly))
+        foreach (var field in StateFields().Where(f => !f.Info.IsInitOnly && !f.Info.DeclaringType!.ContainsGenericParameters))
         {
             var value = field.Info.GetValue(null);
             if (Other(field.Info, value, nullability) is not { } other) continue;
