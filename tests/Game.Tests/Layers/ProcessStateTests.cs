@@ -60,6 +60,7 @@ public sealed class ProcessStateTests : HostTest
     [Fact]
     public void Resets_run_upper_layers_first_and_cover_every_assembly_that_uses_the_engine()
     {
+        Assert.NotEmpty(StaticFields.OurAssemblies); // loads every one of them
         var order = ProcessState.Assemblies.Select(a => a.GetName().Name).ToList();
         foreach (var (upper, lower) in new[] { ("App", "Game"), ("Game", "Assets"), ("Game", "Lua"), ("Assets", "Engine"), ("Lua", "Engine"), ("Engine.Desktop", "Engine") })
             Assert.True(order.IndexOf(upper) >= 0 && order.IndexOf(upper) < order.IndexOf(lower), $"{upper} resets before {lower}: {string.Join(", ", order)}");
