@@ -24,13 +24,14 @@ public static class ProcessState
 {
     static readonly object s_lock = new();
 
-    [NotProcessState("found from the loaded code; an assembly's height and reset methods never change")]
-    static readonly Dictionary<Assembly, Layer> s_layers = new();
+    [NotProcessState("read from the loaded code: the names each assembly references")]
+    static readonly Dictionary<Assembly, string[]> s_references = new();
 
-    [NotProcessState("found from the loaded code: the order of the loaded assemblies' resets, until another assembly loads")]
+    [NotProcessState("read from the loaded code: each assembly's reset methods")]
+    static readonly Dictionary<Assembly, MethodInfo[]> s_methods = new();
+
+    [NotProcessState("worked out from the loaded code, again whenever another assembly loads")]
     static (int LoadedCount, Action[] Resets, MethodInfo[] Methods, Assembly[] Assemblies) s_order;
-
-    sealed record Layer(int Height, Action[] Resets, MethodInfo[] Methods);
 
     /// <summary>Ends play, then forgets the state of every layer, upper layers first.</summary>
     public static void Reset()
@@ -58,39 +59,43 @@ public static class ProcessState
             foreach (var a in loaded)
                 if (!a.IsDynamic && AssemblyLoadContext.GetLoadContext(a) == context && a.GetName().Name is { } name)
                     byName.TryAdd(name, a);
-            var ours = new List<(Assembly Assembly, Layer Layer)>();
-            foreach (var a in byName.Values)
-                if (LayerOf(a, byName) is { } layer) ours.Add((a, layer));
-            ours.Sort((x, y) => x.Layer.Height != y.Layer.Height
-                ? y.Layer.Height.CompareTo(x.Layer.Height)
-                : string.CompareOrdinal(x.Assembly.GetName().Name, y.Assembly.GetName().Name));
-            s_order = (loaded.Length,
-                ours.SelectMany(o => o.Layer.Resets).ToArray(),
-                ours.SelectMany(o => o.Layer.Methods).ToArray(),
-                ours.Select(o => o.Assembly).ToArray());
+            var heights = new Dictionary<Assembly, int>();
+            var ours = byName.Values.Where(a => HeightOf(a, byName, heights) >= 0)
+                .OrderByDescending(a => heights[a])
+                .ThenBy(a => a.GetName().Name, StringComparer.Ordinal)
+                .ToArray();
+            var methods = ours.SelectMany(ResetMethodsOf).ToArray();
+            s_order = (loaded.Length, methods.Select(m => m.CreateDelegate<Action>()).ToArray(), methods, ours);
             return s_order;
         }
     }
 
-    /// <summary>The engine is height 0; an assembly that uses ours is one above the highest it uses; null when it uses none of ours.</summary>
-    static Layer? LayerOf(Assembly assembly, Dictionary<string, Assembly> loaded)
+    /// <summary>
+    /// The engine is height 0; an assembly that uses loaded ones of ours is one above the highest
+    /// of them; -1 when it uses none. Worked out over the loaded assemblies: one that is not
+    /// loaded has no state, and its place comes when it loads.
+    /// </summary>
+    static int HeightOf(Assembly assembly, Dictionary<string, Assembly> loaded, Dictionary<Assembly, int> heights)
     {
-        if (s_layers.TryGetValue(assembly, out var known)) return known.Height < 0 ? null : known;
+        if (heights.TryGetValue(assembly, out int known)) return known;
+        heights[assembly] = -1;
         int height = -1;
         if (assembly == typeof(ProcessState).Assembly) height = 0;
         else
         {
-            foreach (var reference in assembly.GetReferencedAssemblies())
-                if (reference.Name is { } name && loaded.TryGetValue(name, out var used) && LayerOf(used, loaded) is { } below)
-                    height = Math.Max(height, below.Height + 1);
+            if (!s_references.TryGetValue(assembly, out var names))
+                s_references[assembly] = names = assembly.GetReferencedAssemblies().Select(r => r.Name ?? "").ToArray();
+            foreach (var name in names)
+                if (loaded.TryGetValue(name, out var used) && HeightOf(used, loaded, heights) is >= 0 and var below)
+                    height = Math.Max(height, below + 1);
         }
-        var layer = height < 0 ? new Layer(-1, [], []) : FindResets(assembly, height);
-        s_layers[assembly] = layer;
-        return height < 0 ? null : layer;
+        heights[assembly] = height;
+        return height;
     }
 
-    static Layer FindResets(Assembly assembly, int height)
+    static MethodInfo[] ResetMethodsOf(Assembly assembly)
     {
+        if (s_methods.TryGetValue(assembly, out var known)) return known;
         const BindingFlags All = BindingFlags.Static | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var methods = new List<MethodInfo>();
         foreach (var type in assembly.GetTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
@@ -101,6 +106,6 @@ public static class ProcessState
                     throw new InvalidOperationException($"{type.FullName}.{method.Name} is marked [ProcessReset] but is not a static, parameterless void method of a non-generic class.");
                 methods.Add(method);
             }
-        return new Layer(height, methods.Select(m => m.CreateDelegate<Action>()).ToArray(), methods.ToArray());
+        return s_methods[assembly] = methods.ToArray();
     }
 }

@@ -15,17 +15,31 @@ public static partial class GameConst
 
     /// <summary>Base URL of the CDN that serves the asset files; starts at the build file's.</summary>
     [LuaExposed]
-    public static string CdnUrl = BuildSettings.LoadDefault().CdnUrl;
+    public static string CdnUrl = BuildCdnUrl();
 
     static string? _ResPath;
 
-    // The build file rather than BuildSettings.Current: a reset reads no other class's state.
     [ProcessReset]
     static void Reset()
     {
         ReviewMode = false;
-        CdnUrl = BuildSettings.LoadDefault().CdnUrl;
+        CdnUrl = BuildCdnUrl();
         _ResPath = null;
+    }
+
+    // The build file rather than BuildSettings.Current, so a reset reads no other class's state.
+    // A file that cannot be read gives the built-in default here: the program reports it when it
+    // loads its settings.
+    static string BuildCdnUrl()
+    {
+        try
+        {
+            return BuildSettings.LoadDefault().CdnUrl;
+        }
+        catch (InvalidDataException)
+        {
+            return new BuildSettings().CdnUrl;
+        }
     }
 
     [LuaExposed]

@@ -42,8 +42,9 @@ public sealed class ProcessStateTests : HostTest
     [Fact]
     public void Every_static_that_can_change_is_reset_by_its_class_or_marked_with_why_it_is_kept()
     {
+        var state = StateFields(); // loads every assembly of ours first
         var resetClasses = ProcessState.ResetMethods.Select(m => m.DeclaringType).ToHashSet();
-        var unreset = StateFields()
+        var unreset = state
             .Where(f => !resetClasses.Contains(f.Info.DeclaringType))
             .Select(f => f.Name)
             .ToList();
