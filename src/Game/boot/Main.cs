@@ -13,6 +13,7 @@ public sealed class Main : Component
     /// The patch flow (the update manager's single instance). update/ builds on boot/, whose
     /// frame driver it uses, so the host's composition hands the flow in when the assembly loads.
     /// </summary>
+    [NotProcessState("the host's wiring, set once when the assembly loads (HostComposition)")]
     internal static Func<IPatchFlow> PatchFlow = static () => throw new InvalidOperationException("Main.PatchFlow was not set: the host's composition did not run.");
 
     /// <summary>This build always finds its assets on a remote server with a local cache.</summary>

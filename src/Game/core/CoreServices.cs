@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Game;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Game;
 /// name them, so the host's composition (HostComposition.cs) sets these once, when the
 /// assembly loads, before any other code of the host runs; nothing changes them afterwards.
 /// </summary>
+[NotProcessState("the host's wiring, set once when the assembly loads (HostComposition)")]
 internal static class CoreServices
 {
     /// <summary>The SDK manager, or null while there is none.</summary>

@@ -10,6 +10,7 @@ namespace Game;
 public sealed class UpdateManager : IPatchFlow
 {
     static UpdateManager? s_instance;
+    [NotProcessState("the host's wiring, set once when the assembly loads (HostComposition)")]
     static Type? s_scriptPreloadState;
 
     EventGroup? _eventGroup = new();
