@@ -90,7 +90,10 @@ internal sealed class ExposedMembers
             case PropertyInfo p:
                 if (p.GetIndexParameters().Length > 0 || !Conversions.CanCross(p.PropertyType)) throw new NotSupportedException(p.Name);
                 bool canRead = mark.Access != LuaAccess.WriteOnly && p.GetMethod is { } g && (g.IsPublic || explicitly);
-                bool canWrite = mark.Access != LuaAccess.ReadOnly && p.SetMethod is { } s && (s.IsPublic || explicitly);
+                // A setter narrower than its getter ("{ get; private set; }") keeps the value the class's own:
+                // marking the property exposes what its public face allows, not its private writer.
+                bool canWrite = mark.Access != LuaAccess.ReadOnly && p.SetMethod is { } s
+                    && (s.IsPublic || (explicitly && !(p.GetMethod?.IsPublic ?? false)));
                 bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
                 (isStatic ? StaticValues : InstanceValues)[name] = new Accessors(p, canRead, canWrite);
                 break;

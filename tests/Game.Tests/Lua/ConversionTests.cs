@@ -67,6 +67,12 @@ public sealed class ConversionTests : LuaTest
         Assert.Equal(7L, Eval("probe.Fixed"));
         Assert.Contains("'Fixed' of Game.Tests.Probe is read-only", ErrorOf("probe.Fixed = 1"));
         Assert.Contains("has no member 'Hidden'", ErrorOf("local x = probe.Hidden"));
+        // A private setter stays the class's own; a marked internal property is the scripts' to write.
+        Assert.Equal(4L, Eval("probe.Count"));
+        Assert.Contains("'Count' of Game.Tests.Probe is read-only", ErrorOf("probe.Count = 1"));
+        Assert.Equal(4, probe.Count);
+        Env.DoString("probe.Note = 'm'");
+        Assert.Equal("m", probe.Note);
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public sealed class Probe
     [LuaExposed] public RaisingFormatter? StrictFormat;
     [LuaExposed] public object? Token;
     [LuaExposed] public Probe? Other;
+    [LuaExposed] public int Count { get; private set; } = 4;
+    [LuaExposed] internal string Note { get; set; } = "n";
 
     public int Hidden = 3;
 
