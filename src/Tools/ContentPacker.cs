@@ -80,7 +80,7 @@ public static class ContentPacker
         foreach (var b in settings.Bundles)
         {
             progress?.Report(new PackProgress($"bundle {b.Name}", step++, settings.Bundles.Count));
-            var entries = members[b.Name].Select(f => (Location: "Assets/" + f, Content: File.ReadAllBytes(Path.Combine(sourceFolder, f)))).ToList();
+            var entries = members[b.Name].Select(f => (Location: "Assets/" + AssetPath(f), Content: ReadAsset(sourceFolder, f))).ToList();
             if (b.HoldsScriptPack) entries.Add((settings.ScriptPackLocation, pack));
             var bytes = BundleWriter.Build(b.Name, entries, b.LoadMethod, keys);
             var hash = ContentHash.Of(bytes);
@@ -208,15 +208,38 @@ public static class ContentPacker
         return name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
     }
 
+    /// <summary>A navigation source "X.navsource.json" is stored baked, as "X.asset"; any other file as itself.</summary>
+    static string AssetPath(string relative) =>
+        relative.EndsWith(NavigationBaker.SourceSuffix, StringComparison.Ordinal) ? relative[..^NavigationBaker.SourceSuffix.Length] + ".asset" : relative;
+
+    static byte[] ReadAsset(string sourceFolder, string relative)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(sourceFolder, relative));
+        if (!relative.EndsWith(NavigationBaker.SourceSuffix, StringComparison.Ordinal)) return bytes;
+        try
+        {
+            return NavigationBaker.BakeBytes(bytes, Path.GetFileNameWithoutExtension(AssetPath(relative)));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackerException($"The navigation source {relative} cannot be baked: {e.Message}.");
+        }
+    }
+
     static Dictionary<string, List<string>> AssignToBundles(List<string> files, ContentBuildSettings settings, List<string> scripts)
     {
+        // A baked source and a file of the name it bakes to would both be the same asset.
+        var byAsset = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in files)
+            if (!byAsset.TryAdd(AssetPath(file), file))
+                throw new PackerException($"{byAsset[AssetPath(file)]} and {file} would both be the asset Assets/{AssetPath(file)}; remove one.");
         var globs = settings.Bundles.ToDictionary(b => b.Name, b => b.Files.Select(p => new Glob(p)).ToList());
         var members = settings.Bundles.ToDictionary(b => b.Name, _ => new List<string>());
         foreach (var file in files)
         {
             var owners = settings.Bundles.Where(b => globs[b.Name].Any(g => g.IsMatch(file))).Select(b => b.Name).ToList();
             if (owners.Count > 1) throw new PackerException($"{file} matches the bundles {string.Join(" and ", owners)}; a file belongs to one bundle.");
-            if (owners.Count == 1 && "Assets/" + file == settings.ScriptPackLocation)
+            if (owners.Count == 1 && "Assets/" + AssetPath(file) == settings.ScriptPackLocation)
                 throw new PackerException($"{file} is in the bundle {owners[0]}, but its location {settings.ScriptPackLocation} is the script pack's (\"scriptPack\": {{ \"location\" }}).");
             if (owners.Count == 1) members[owners[0]].Add(file);
         }

@@ -5,6 +5,7 @@ namespace Tools;
 /// <code>
 /// dotnet run --project src/Tools -- SOURCE OUTPUT --signing-key FILE [--platform win]... [--version N] [--app-copy DIR] [--keep-old]
 /// dotnet run --project src/Tools -- --new-signing-key FILE
+/// dotnet run --project src/Tools -- --bake-navigation SOURCE.navsource.json OUTPUT.asset
 /// </code>
 /// SOURCE is a content folder with its build.json; OUTPUT receives "{platform}/{version}/".
 /// The signing key may also come from the environment variable named by <see cref="SigningKey.PathVariable"/>.
@@ -16,7 +17,7 @@ public static class PackerMain
         string? source = null, output = null, appCopy = null, signingKey = null, newKey = null;
         var platforms = new List<string>();
         int? version = null;
-        bool keepOld = false, unsigned = false;
+        bool keepOld = false, unsigned = false, bakeNavigation = false;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -44,6 +45,7 @@ public static class PackerMain
                 case "--signing-key": if ((signingKey = Value()) is null) return 2; break;
                 case "--unsigned": unsigned = true; break;
                 case "--new-signing-key": if ((newKey = Value()) is null) return 2; break;
+                case "--bake-navigation": bakeNavigation = true; break;
                 case "-h" or "--help": Usage(Console.Out); return 0;
                 case var a when a.StartsWith('-'): Console.Error.WriteLine($"Unknown option {a}."); Usage(Console.Error); return 2;
                 case var a when a.Length == 0: Console.Error.WriteLine("An argument is empty; give a folder name."); return 2;
@@ -60,6 +62,20 @@ public static class PackerMain
                 return 2;
             }
             return NewSigningKey(newKey);
+        }
+        if (bakeNavigation)
+        {
+            if (source is null || output is null)
+            {
+                Console.Error.WriteLine("--bake-navigation needs the source file and the output file.");
+                return 2;
+            }
+            if (platforms.Count > 0 || version is not null || appCopy is not null || signingKey is not null || keepOld || unsigned)
+            {
+                Console.Error.WriteLine("--bake-navigation only bakes one source; give it with the source and the output file alone.");
+                return 2;
+            }
+            return BakeNavigation(source, output);
         }
         if (source is null || output is null)
         {
@@ -116,10 +132,37 @@ public static class PackerMain
         }
     }
 
+    static int BakeNavigation(string source, string output)
+    {
+        try
+        {
+            var bytes = NavigationBaker.BakeBytes(File.ReadAllBytes(source), Path.GetFileNameWithoutExtension(output));
+            var data = Engine.NavigationData.Read(bytes);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(output))!;
+            Directory.CreateDirectory(folder);
+            var temp = output + ".writing";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, output, overwrite: true);
+            Console.WriteLine($"Baked {source} into {output}: {data.PolygonCount} polygons, {data.VertexCount} vertices, {bytes.Length} bytes.");
+            return 0;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"The navigation source {source} cannot be baked: {e.Message}.");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Baking failed: {e.Message}");
+            return 1;
+        }
+    }
+
     static void Usage(TextWriter w)
     {
         w.WriteLine("Usage: packer SOURCE OUTPUT (--signing-key FILE | --unsigned) [--platform android|ios|webgl|win]... [--version N] [--app-copy DIR] [--keep-old]");
         w.WriteLine("       packer --new-signing-key FILE");
+        w.WriteLine("       packer --bake-navigation SOURCE.navsource.json OUTPUT.asset");
         w.WriteLine($"The signing key may also be named by the environment variable {SigningKey.PathVariable}.");
     }
 

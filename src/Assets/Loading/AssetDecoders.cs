@@ -5,8 +5,9 @@ namespace Assets;
 
 /// <summary>
 /// How bundle entries become asset objects, by requested type: raw bytes (<see cref="TextAsset"/>),
-/// images (<see cref="Texture2D"/>), object templates (".prefab", <see cref="ObjectTemplate"/>) and
-/// data objects (".asset" JSON, any <see cref="DataAsset"/> subclass) are built in. Later layers
+/// images (<see cref="Texture2D"/>), object templates (".prefab", <see cref="ObjectTemplate"/>),
+/// navigation data (files named "NavMesh.asset", <see cref="NavigationData"/>) and data objects
+/// (".asset" JSON, any <see cref="DataAsset"/> subclass) are built in. Later layers
 /// register their own types (audio clips, UI package bytes...). A load without a specific type
 /// picks one by the location's extension.
 /// </summary>
@@ -28,6 +29,7 @@ public static class AssetDecoders
             s_byType[typeof(TextAsset)] = (bytes, location, _) => new TextAsset(bytes, NameOf(location));
             s_byType[typeof(Texture2D)] = (bytes, location, _) => Texture2D.Decode(bytes, NameOf(location));
             s_byType[typeof(ObjectTemplate)] = (bytes, location, _) => ObjectTemplate.Parse(bytes, NameOf(location));
+            s_byType[typeof(NavigationData)] = (bytes, location, _) => NavigationData.Read(bytes, NameOf(location));
             s_byType[typeof(DataAsset)] = DecodeData;
             s_byExtension.Clear();
             s_byExtension[".prefab"] = typeof(ObjectTemplate);
@@ -56,7 +58,7 @@ public static class AssetDecoders
     public static Type ResolveType(string location, Type requested)
     {
         if (requested != typeof(EngineObject) && requested != typeof(object)) return requested;
-        lock (s_lock) return s_byExtension.GetValueOrDefault(Path.GetExtension(location), typeof(TextAsset));
+        return IsDefaultType(location, out var type) ? type : typeof(TextAsset);
     }
 
     /// <summary>The type's own decoder, or that of its nearest base type; null when none can decode it.</summary>
@@ -72,6 +74,12 @@ public static class AssetDecoders
 
     public static bool IsDefaultType(string location, out Type type)
     {
+        // Navigation data shares ".asset" with the JSON data objects; its file name tells it apart.
+        if (location.EndsWith("/" + NavigationData.FileName, StringComparison.OrdinalIgnoreCase) || location.Equals(NavigationData.FileName, StringComparison.OrdinalIgnoreCase))
+        {
+            type = typeof(NavigationData);
+            return true;
+        }
         lock (s_lock) return s_byExtension.TryGetValue(Path.GetExtension(location), out type!);
     }
 
