@@ -33,9 +33,9 @@ public static class NavigationBaker
             var polygon = source.Polygons[i];
             string where = $"\"polygons\"[{i}]";
             var points = ConvexPartition.Tidy(polygon.Points);
+            if (points.Count >= 3 && ConvexPartition.FirstCrossing(points) >= 0) throw new InvalidDataException($"{where} crosses itself; give a simple outline");
             if (points.Count < 3 || ConvexPartition.SignedArea(points) <= 1e-9)
                 throw new InvalidDataException($"{where} has no area seen from above");
-            if (ConvexPartition.FirstCrossing(points) >= 0) throw new InvalidDataException($"{where} crosses itself; give a simple outline");
             if (ConvexPartition.IsConvex(points)) outlines.Add((points, polygon.Area, where));
             else
             {
