@@ -2,60 +2,37 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>The few geometric tests the navigation queries need, seen from above (x and z) or in 3D.</summary>
+/// <summary>Nearest points in 3D, for sampling the mesh.</summary>
 internal static class NavigationGeometry
 {
-    /// <summary>Twice the signed area of the triangle a, b, c seen from above: positive when c lies to the left of a → b.</summary>
-    public static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
-
-    /// <summary>The point of the triangle nearest p (Ericson, Real-Time Collision Detection, 5.1.5).</summary>
+    /// <summary>
+    /// The point of the triangle nearest p (Ericson, Real-Time Collision Detection, 5.1.5), in
+    /// double precision: the barycentric terms cancel badly in floats for long thin triangles.
+    /// </summary>
     public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
     {
-        var ab = b - a;
-        var ac = c - a;
-        var ap = p - a;
-        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        double abx = (double)b.X - a.X, aby = (double)b.Y - a.Y, abz = (double)b.Z - a.Z;
+        double acx = (double)c.X - a.X, acy = (double)c.Y - a.Y, acz = (double)c.Z - a.Z;
+        double apx = (double)p.X - a.X, apy = (double)p.Y - a.Y, apz = (double)p.Z - a.Z;
+        double d1 = abx * apx + aby * apy + abz * apz, d2 = acx * apx + acy * apy + acz * apz;
         if (d1 <= 0 && d2 <= 0) return a;
-        var bp = p - b;
-        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        double bpx = (double)p.X - b.X, bpy = (double)p.Y - b.Y, bpz = (double)p.Z - b.Z;
+        double d3 = abx * bpx + aby * bpy + abz * bpz, d4 = acx * bpx + acy * bpy + acz * bpz;
         if (d3 >= 0 && d4 <= d3) return b;
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + ab * (d1 / (d1 - d3));
-        var cp = p - c;
-        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        double vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0) return At(a, abx, aby, abz, d1 / (d1 - d3), 0, 0, 0, 0);
+        double cpx = (double)p.X - c.X, cpy = (double)p.Y - c.Y, cpz = (double)p.Z - c.Z;
+        double d5 = abx * cpx + aby * cpy + abz * cpz, d6 = acx * cpx + acy * cpy + acz * cpz;
         if (d6 >= 0 && d5 <= d6) return c;
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + ac * (d2 / (d2 - d6));
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
-        float denominator = 1 / (va + vb + vc);
-        return a + ab * (vb * denominator) + ac * (vc * denominator);
+        double vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0) return At(a, acx, acy, acz, d2 / (d2 - d6), 0, 0, 0, 0);
+        double va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
+            return At(b, (double)c.X - b.X, (double)c.Y - b.Y, (double)c.Z - b.Z, (d4 - d3) / (d4 - d3 + (d5 - d6)), 0, 0, 0, 0);
+        double denominator = 1 / (va + vb + vc);
+        return At(a, abx, aby, abz, vb * denominator, acx, acy, acz, vc * denominator);
     }
 
-    /// <summary>The point of the segment a–b nearest p.</summary>
-    public static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
-    {
-        var ab = b - a;
-        float length = ab.LengthSquared();
-        if (length <= 0) return a;
-        float t = Math.Clamp(Vector3.Dot(p - a, ab) / length, 0, 1);
-        return a + ab * t;
-    }
-
-    /// <summary>
-    /// Where a walker going from <paramref name="from"/> toward <paramref name="to"/> crosses the
-    /// portal left–right, seen from above: the crossing when the line meets the portal, else the
-    /// portal's end on the side the line passes. Heights follow the portal.
-    /// </summary>
-    public static Vector3 PortalCrossing(Vector3 from, Vector3 to, Vector3 left, Vector3 right)
-    {
-        // from + s·d = right + t·e, crossed with d: t = ((from − right) × d) / (e × d).
-        float dx = to.X - from.X, dz = to.Z - from.Z;
-        float ex = left.X - right.X, ez = left.Z - right.Z;
-        float denominator = ex * dz - ez * dx;
-        float t;
-        if (MathF.Abs(denominator) < 1e-12f) t = 0.5f;
-        else t = Math.Clamp(((from.X - right.X) * dz - (from.Z - right.Z) * dx) / denominator, 0, 1);
-        return right + (left - right) * t;
-    }
+    static Vector3 At(Vector3 origin, double ux, double uy, double uz, double s, double vx, double vy, double vz, double t) =>
+        new((float)(origin.X + ux * s + vx * t), (float)(origin.Y + uy * s + vy * t), (float)(origin.Z + uz * s + vz * t));
 }

@@ -20,7 +20,20 @@ internal sealed class NavigationGraph
     public readonly int[] CornerVertices;
     public readonly int[] Neighbours;
     public readonly byte[] Areas;
+
+    /// <summary>For each corner with a neighbour, the neighbour's corner that starts the same edge from the other side; else −1.</summary>
+    public readonly int[] Twins;
+
+    /// <summary>
+    /// Vertices at the same place (to a thousandth of a unit, so across pieces too) are one site.
+    /// A path can only turn at a site on the mesh's border or beside an area a query leaves out.
+    /// </summary>
+    public readonly int[] SiteOf;
+    public readonly bool[] SiteOnBorder;
+    public readonly int[] SiteAreas;       // the area bits of the polygons around the site
+
     readonly Bounds[] _bounds;
+    readonly Vector3[] _middles;   // the mean of each polygon's corners, inside it as it is convex
 
     // The grid: cell (i, j) covers x from OriginX + i·CellSize and z from OriginZ + j·CellSize;
     // _cellPolygons[_cellStart[c] … _cellStart[c + 1] − 1] are the polygons whose bounds reach cell c.
@@ -88,8 +101,17 @@ internal sealed class NavigationGraph
         }
         FirstCorner[polygonTotal] = cornerTotal;
         if (pieces.Count > 1) JoinPieces(pieceOf);
+        Twins = FindTwins();
+        (SiteOf, SiteOnBorder, SiteAreas) = FindSites();
 
         _bounds = new Bounds[polygonTotal];
+        _middles = new Vector3[polygonTotal];
+        for (int p = 0; p < polygonTotal; p++)
+        {
+            var sum = Vector3.Zero;
+            for (int k = FirstCorner[p]; k < FirstCorner[p + 1]; k++) sum += Vertices[CornerVertices[k]];
+            _middles[p] = sum / (FirstCorner[p + 1] - FirstCorner[p]);
+        }
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         double sizes = 0;
         for (int p = 0; p < polygonTotal; p++)
@@ -189,11 +211,72 @@ internal sealed class NavigationGraph
         }
     }
 
+    int[] FindTwins()
+    {
+        var twins = new int[CornerVertices.Length];
+        for (int p = 0; p < PolygonCount; p++)
+        {
+            int first = FirstCorner[p], count = FirstCorner[p + 1] - first;
+            for (int i = 0; i < count; i++)
+            {
+                int k = first + i;
+                twins[k] = -1;
+                int n = Neighbours[k];
+                if (n < 0) continue;
+                var from = Vertices[CornerVertices[k]];
+                var to = Vertices[CornerVertices[first + (i + 1) % count]];
+                int nFirst = FirstCorner[n], nCount = FirstCorner[n + 1] - nFirst;
+                for (int j = 0; j < nCount; j++)
+                {
+                    int m = nFirst + j;
+                    if (Neighbours[m] != p) continue;
+                    if (Vector3.DistanceSquared(Vertices[CornerVertices[m]], to) > 1e-6f
+                        || Vector3.DistanceSquared(Vertices[CornerVertices[nFirst + (j + 1) % nCount]], from) > 1e-6f) continue;
+                    twins[k] = m;
+                    break;
+                }
+                // A link whose edges do not match end to end (only possible in data made by hand) is dropped.
+                if (twins[k] < 0) Neighbours[k] = -1;
+            }
+        }
+        return twins;
+    }
+
+    (int[] SiteOf, bool[] OnBorder, int[] Areas) FindSites()
+    {
+        var siteOf = new int[Vertices.Length];
+        var sites = new Dictionary<Point, int>(Vertices.Length);
+        for (int v = 0; v < Vertices.Length; v++)
+        {
+            var point = Point.Of(Vertices[v]);
+            if (!sites.TryGetValue(point, out int site)) sites[point] = site = sites.Count;
+            siteOf[v] = site;
+        }
+        var onBorder = new bool[sites.Count];
+        var areas = new int[sites.Count];
+        for (int p = 0; p < PolygonCount; p++)
+        {
+            int first = FirstCorner[p], count = FirstCorner[p + 1] - first;
+            for (int i = 0; i < count; i++)
+            {
+                int site = siteOf[CornerVertices[first + i]];
+                areas[site] |= 1 << Areas[p];
+                if (Neighbours[first + i] >= 0) continue;
+                onBorder[site] = true;
+                onBorder[siteOf[CornerVertices[first + (i + 1) % count]]] = true;
+            }
+        }
+        return (siteOf, onBorder, areas);
+    }
+
     /// <summary>A position rounded to a thousandth of a unit, to match the end points of edges of different pieces.</summary>
     readonly record struct Point(long X, long Y, long Z)
     {
         public static Point Of(Vector3 v) => new((long)Math.Round(v.X * 1000.0), (long)Math.Round(v.Y * 1000.0), (long)Math.Round(v.Z * 1000.0));
     }
+
+    /// <summary>The mean of the polygon's corners: a point inside it.</summary>
+    public Vector3 MiddleOf(int polygon) => _middles[polygon];
 
     public int PolygonOfCorner(int corner)
     {
@@ -280,59 +363,30 @@ internal sealed class NavigationGraph
         return _query;
     }
 
-    /// <summary>The point of the polygon's surface (a fan of triangles from its first corner) nearest p.</summary>
+    /// <summary>
+    /// The point of the polygon's surface nearest p. The surface is a fan of triangles from the
+    /// middle of the corners: unlike a fan from a corner, it has no slivers along sides with
+    /// collinear corners, whose nearest points come out imprecise.
+    /// </summary>
     public Vector3 ClosestOnPolygon(int polygon, Vector3 p)
     {
         int first = FirstCorner[polygon], end = FirstCorner[polygon + 1];
-        var a = Vertices[CornerVertices[first]];
-        var best = a;
+        var middle = _middles[polygon];
+        var best = middle;
         float bestSquared = float.PositiveInfinity;
-        for (int k = first + 1; k + 1 < end; k++)
+        var b = Vertices[CornerVertices[end - 1]];
+        for (int k = first; k < end; k++)
         {
-            var b = Vertices[CornerVertices[k]];
-            var c = Vertices[CornerVertices[k + 1]];
-            // A fan triangle over collinear corners is a line along the border, which the next
-            // or the previous triangle covers; its barycentric solve would divide by zero.
-            if (Vector3.Cross(b - a, c - a).LengthSquared() <= 1e-12f) continue;
-            var q = NavigationGeometry.ClosestOnTriangle(p, a, b, c);
+            var c = Vertices[CornerVertices[k]];
+            var q = NavigationGeometry.ClosestOnTriangle(p, middle, b, c);
             float d = Vector3.DistanceSquared(q, p);
             if (d < bestSquared)
             {
                 bestSquared = d;
                 best = q;
             }
+            b = c;
         }
         return best;
-    }
-
-    /// <summary>
-    /// The end points of the border that <paramref name="from"/> shares with <paramref name="to"/>
-    /// (one edge, or a run of collinear edges), as a walker crossing it sees them.
-    /// </summary>
-    public bool Portal(int from, int to, out Vector3 left, out Vector3 right)
-    {
-        int first = FirstCorner[from], count = FirstCorner[from + 1] - first;
-        for (int k = 0; k < count; k++)
-        {
-            if (Neighbours[first + k] != to) continue;
-            PortalAt(from, first + k, out left, out right);
-            return true;
-        }
-        left = right = default;
-        return false;
-    }
-
-    /// <summary>The portal that the polygon's edge from <paramref name="corner"/> to the next corner belongs to.</summary>
-    public void PortalAt(int polygon, int corner, out Vector3 left, out Vector3 right)
-    {
-        int first = FirstCorner[polygon], count = FirstCorner[polygon + 1] - first;
-        int to = Neighbours[corner];
-        int start = corner - first, end = start;
-        for (int n = 1; n < count && Neighbours[first + (start + count - 1) % count] == to; n++) start = (start + count - 1) % count;
-        for (int n = 1; n < count && Neighbours[first + (end + 1) % count] == to; n++) end = (end + 1) % count;
-        // Corners run counter-clockwise, so the polygon lies to the left of each edge and a
-        // walker leaving through it has the edge's end on its left.
-        right = Vertices[CornerVertices[first + start]];
-        left = Vertices[CornerVertices[first + (end + 1) % count]];
     }
 }

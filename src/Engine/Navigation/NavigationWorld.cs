@@ -75,8 +75,9 @@ public static class NavigationWorld
     /// <summary>
     /// Calculates a path over polygons whose area is in <paramref name="areaMask"/> into
     /// <paramref name="path"/>, replacing what it held. The start and the goal are first moved
-    /// onto the mesh (within <see cref="PathEndDistance"/>); then A* finds the polygons to cross
-    /// and string-pulling turns them into corners, the first at the start and the last at the goal.
+    /// onto the mesh (within <see cref="PathEndDistance"/>); the path is then the shortest way
+    /// between them seen from above, as corners: the first at the start, then the corners of the
+    /// mesh's border it bends round, the last at the goal. Corner heights are the mesh's.
     /// <para>True for a path: <see cref="NavigationPathStatus.Complete"/>, or
     /// <see cref="NavigationPathStatus.Partial"/> when the goal cannot be reached, in which case the
     /// path leads to the point nearest the goal of all that can be reached from the start. False,
@@ -95,8 +96,7 @@ public static class NavigationWorld
             path.Finish(NavigationPathStatus.Complete);
             return true;
         }
-        bool reached = s_search.Run(from.Polygon, from.Position, to.Polygon, to.Position, areaMask, out var last);
-        Funnel.Pull(s_graph, s_search.Corridor.AsSpan(0, s_search.CorridorLength), from.Position, last, path);
+        bool reached = s_search.Run(from.Polygon, from.Position, to.Polygon, to.Position, areaMask, path);
         path.Finish(reached ? NavigationPathStatus.Complete : NavigationPathStatus.Partial);
         return true;
     }
