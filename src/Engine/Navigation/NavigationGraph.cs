@@ -13,6 +13,7 @@ namespace Engine;
 /// </summary>
 internal sealed class NavigationGraph
 {
+    [NotProcessState("the graph of no data: queries on it change nothing")]
     public static readonly NavigationGraph Empty = new([]);
 
     public readonly Vector3[] Vertices;
@@ -278,7 +279,7 @@ internal sealed class NavigationGraph
     /// <summary>The mean of the polygon's corners: a point inside it.</summary>
     public Vector3 MiddleOf(int polygon) => _middles[polygon];
 
-    public int PolygonOfCorner(int corner)
+    int PolygonOfCorner(int corner)
     {
         int index = Array.BinarySearch(FirstCorner, corner);
         return index >= 0 ? index : ~index - 1;

@@ -18,6 +18,8 @@ public static class NavigationWorld
     public const float DefaultPathEndDistance = 4f;
 
     static readonly List<(int Id, NavigationData Data)> s_instances = new();
+
+    [NotProcessState("handles are never reused, across resets too: an old handle must not remove new data")]
     static int s_lastId;
     static NavigationGraph s_graph = NavigationGraph.Empty;
     static PathSearch s_search = new(NavigationGraph.Empty);
@@ -110,7 +112,8 @@ public static class NavigationWorld
     }
 
     /// <summary>An empty world with the default settings; handles given out before stay unused.</summary>
-    internal static void Reset()
+    [ProcessReset]
+    static void Reset()
     {
         s_instances.Clear();
         s_graph = NavigationGraph.Empty;
