@@ -1,8 +1,12 @@
 using System.Globalization;
+using Game;
 
 namespace App;
 
-/// <summary>The program's command line. Unknown options are an error with the usage text.</summary>
+/// <summary>
+/// The program's command line. A bad one (an unknown option, a missing or malformed value) is an
+/// <see cref="ArgumentException"/> whose message is one line naming the option.
+/// </summary>
 public sealed class AppOptions
 {
     public bool Headless { get; set; }
@@ -45,74 +49,103 @@ public sealed class AppOptions
     /// <summary>"--help": the program prints <see cref="Usage"/> and runs nothing.</summary>
     public bool Help { get; set; }
 
+    /// <summary>Options that were understood but have no effect in this combination, said at start.</summary>
+    public List<string> Warnings { get; } = [];
+
+    /// <summary>The build's values; beside the program unless a test gives another file.</summary>
+    internal string BuildSettingsFile { get; set; } = Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName);
+
     public const string Usage = """
         Usage: Game [options]
           --headless            run without a window (fixed 1/60 s frames, paced in real time)
-          --fast                with --headless: run frames back to back
+          --fast                with --headless: run frames back to back (ignored with a window)
           --frames N            stop after N frames
           --screenshot FILE     save a PNG of the window (after --screenshot-frame N, else at exit)
           --screenshot-frame N  the frame after which the screenshot is taken
           --data-dir DIR        user data folder (cache, preferences, logs)
-          --content-url URL     the CDN base URL of a real content server
-          --api-host URL        the API host of real web services
-          --settings FILE       a JSON file whose members replace the build settings
+          --content-url URL     the CDN base URL of a real content server (CdnUrl)
+          --api-host URL        the host of real web services: API host and LAN host both
+          --settings FILE       a JSON file whose members replace the build settings; one that
+                                names ApiHost or LanHost alone uses that server for both
           --platform NAME       desktop (default) or android (simulated Android side)
           --size WxH            window size (default 1280x720)
           --log-requests        log every request the embedded services answer
           --fault-control       the embedded services take fault switches at /_faults
           --help                print this list
 
+        With no CdnUrl, ApiHost or LanHost named by --settings, --content-url or --api-host, the
+        game starts its embedded local services and plays against them. It logs at start which
+        address each server has and warns about a build placeholder (a host under ".example")
+        that is still in use. A value that begins with "-" is taken for a forgotten value; write
+        a path such as ./-name to mean a file of that name.
+
         Exit codes: 0 the game ran (headless: its patch flow reached the game), 1 it could not
         start or stopped on an error, 2 a bad command line, 3 a headless run whose patch flow
         failed (the run ends there) or had not finished when it stopped.
         """;
+
+    /// <summary>The one line that follows every command-line error.</summary>
+    const string SeeHelp = " (--help lists the options)";
 
     public static AppOptions Parse(string[] args)
     {
         var o = new AppOptions();
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.\n{Usage}");
-            switch (args[i])
+            var option = args[i];
+            // An option's value that looks like another option is a forgotten value: "--data-dir
+            // --headless" would otherwise make a folder named "--headless".
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{option} needs a value.{SeeHelp}");
+                var value = args[++i];
+                return LooksLikeOption(value) ? throw new ArgumentException($"{option} needs a value, not the option {value}.{SeeHelp}") : value;
+            }
+            switch (option)
             {
                 case "--headless": o.Headless = true; break;
-                case "--frames": o.Frames = PositiveInt(Next(), "--frames"); break;
-                case "--screenshot": o.ScreenshotPath = FullPath(Next(), "--screenshot"); break;
-                case "--screenshot-frame": o.ScreenshotFrame = PositiveInt(Next(), "--screenshot-frame"); break;
-                case "--data-dir": o.DataDir = FullPath(Next(), "--data-dir"); break;
-                case "--content-url": o.ContentUrl = AbsoluteUrl(Next(), "--content-url"); break;
-                case "--api-host": o.ApiHost = AbsoluteUrl(Next(), "--api-host").TrimEnd('/'); break;
-                case "--settings": o.SettingsFile = FullPath(Next(), "--settings"); break;
+                case "--frames": o.Frames = PositiveInt(Next(), option); break;
+                case "--screenshot": o.ScreenshotPath = FullPath(Next(), option); break;
+                case "--screenshot-frame": o.ScreenshotFrame = PositiveInt(Next(), option); break;
+                case "--data-dir": o.DataDir = FullPath(Next(), option); break;
+                case "--content-url": o.ContentUrl = ServerUrl(Next(), option); break;
+                case "--api-host": o.ApiHost = ServerUrl(Next(), option); break;
+                case "--settings": o.SettingsFile = FullPath(Next(), option); break;
                 case "--platform":
                     o.Platform = Next().ToLowerInvariant();
                     if (o.Platform is not ("desktop" or "android")) throw new ArgumentException($"--platform is desktop or android, not {o.Platform}.");
                     break;
                 case "--size":
-                    var parts = Next().Split('x');
-                    if (parts.Length != 2) throw new ArgumentException("--size is WIDTHxHEIGHT, for example 1280x720.");
-                    o.Width = PositiveInt(parts[0], "--size");
-                    o.Height = PositiveInt(parts[1], "--size");
+                    var size = Next();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2 || !IsPositiveInt(parts[0]) || !IsPositiveInt(parts[1]))
+                        throw new ArgumentException($"--size takes WxH, a width and a height in pixels such as 1280x720, not \"{size}\".");
+                    o.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                     break;
                 case "--log-requests": o.LogRequests = true; break;
                 case "--fault-control": o.FaultControl = true; break;
                 case "--fast": o.Fast = true; break;
                 case "--help" or "-h": o.Help = true; break;
-                default: throw new ArgumentException($"Unknown option {args[i]}.\n{Usage}");
+                default: throw new ArgumentException($"Unknown option {option}.{SeeHelp}");
             }
         }
+        if (o.Fast && !o.Headless) o.Warnings.Add("--fast applies only with --headless; a window shows its frames in real time, so it is ignored.");
         return o;
     }
 
+    /// <summary>"--name" or "-x": what a forgotten value leaves in its place (a negative number is a value).</summary>
+    static bool LooksLikeOption(string text) => text.Length > 1 && text[0] == '-' && (text[1] == '-' || char.IsLetter(text[1]));
+
+    static bool IsPositiveInt(string text) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0;
+
     static int PositiveInt(string text, string option) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new ArgumentException($"{option} takes a positive whole number, not \"{text}\".");
+        IsPositiveInt(text) ? int.Parse(text, CultureInfo.InvariantCulture) : throw new ArgumentException($"{option} takes a positive whole number, not \"{text}\".");
 
     static string FullPath(string text, string option) =>
         string.IsNullOrWhiteSpace(text) || text.Contains('\0') ? throw new ArgumentException($"{option} takes a path, not \"{text}\".") : Path.GetFullPath(text);
 
-    static string AbsoluteUrl(string text, string option) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            ? text
-            : throw new ArgumentException($"{option} takes an http or https URL, not \"{text}\".");
+    /// <summary>The build settings judge what a server address may be; the value is taken as given and they normalise it.</summary>
+    static string ServerUrl(string text, string option) =>
+        BuildSettings.ServerUrlProblem(text) is { } problem ? throw new ArgumentException($"{option} {problem}.") : text;
 }

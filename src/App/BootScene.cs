@@ -9,6 +9,9 @@ namespace App;
 /// </summary>
 public static class BootScene
 {
+    /// <summary>The SDK manager's server environment on this scene: the LAN one, whose web pages come from the LAN host.</summary>
+    public const EnvType Environment = EnvType.内网;
+
     public static void Build()
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
@@ -20,6 +23,7 @@ public static class BootScene
         gameNode.SetActive(false);
         var sdk = sdkObject.AddComponent<SdkManager>();
         sdk.m_GameNode = gameNode;
+        sdk.m_EnvType = Environment;
 
         new SceneObject("GameHttpManager").AddComponent<GameHttpManager>();
 

@@ -28,9 +28,6 @@ public static class AppMain
         return Run(options);
     }
 
-    /// <summary>The build settings members that name a server: a settings file that sets one points the game away from its embedded services.</summary>
-    static readonly string[] s_serverSettings = [nameof(BuildSettings.CdnUrl), nameof(BuildSettings.ApiHost), nameof(BuildSettings.LanHost)];
-
     /// <summary>What the user can put right (a path, a file, a server): the line alone, with no stack of the program in the log.</summary>
     static void UserError(string message, string? stackTrace = null) => Log.Write(LogType.Error, message, stackTrace ?? "");
 
@@ -57,18 +54,26 @@ public static class AppMain
             }
             file = FileLogSink.TryOpen(Application.PersistentDataPath);
             if (file is not null) Log.AddSink(file);
+            foreach (var warning in options.Warnings) Log.Warning(warning);
+            // Read now, so a damaged store is reported at start and not first when (or whether)
+            // the flow asks for a preference.
+            Preferences.Load();
             if (!options.Headless && options.ScreenshotPath is { } shot && UserFolders.FileProblem(shot) is { } shotProblem)
             {
                 UserError($"--screenshot {shot} cannot be written: {shotProblem}");
                 return 1;
             }
 
-            var settings = BuildSettings.LoadDefault();
-            var named = options.SettingsFile is null ? [] : settings.Overlay(options.SettingsFile);
-            if (options.ContentUrl is not null) settings.CdnUrl = options.ContentUrl.EndsWith('/') ? options.ContentUrl : options.ContentUrl + "/";
-            if (options.ApiHost is not null) settings.ApiHost = settings.LanHost = options.ApiHost;
-            bool serversGiven = options.ContentUrl is not null || options.ApiHost is not null || named.Any(s_serverSettings.Contains);
-            if (!serversGiven)
+            var settings = BuildSettings.Load(options.BuildSettingsFile);
+            if (options.SettingsFile is not null) settings.Overlay(options.SettingsFile);
+            if (options.ContentUrl is not null) settings.Name(nameof(BuildSettings.CdnUrl), options.ContentUrl, "--content-url");
+            if (options.ApiHost is not null)
+            {
+                // The web services' one host: the SDK's environment picks the API or the LAN host.
+                settings.Name(nameof(BuildSettings.ApiHost), options.ApiHost, "--api-host");
+                settings.Name(nameof(BuildSettings.LanHost), options.ApiHost, "--api-host");
+            }
+            if (!settings.NamesGameServers)
             {
                 var content = SampleContent.BuildIfStale(Application.PersistentDataPath);
                 // On the thread pool: an await on this thread could resume through the frame
@@ -77,15 +82,13 @@ public static class AppMain
                 // The embedded server serves content signed with the data folder's development key.
                 if (content is not null) settings.ContentPublicKey = content.Value.PublicKey;
             }
-            else
-            {
-                Log.Info($"Servers: content {settings.CdnUrl}, API {settings.ApiHost}");
-            }
+            bool publicEnvironment = BootScene.Environment == EnvType.外网;
+            settings.LogServers(publicEnvironment);
             BuildSettings.Current = settings;
             // The CDN base starts at the build's value; the settings above may have moved it.
             GameConst.CdnUrl = settings.CdnUrl;
             if (options.Platform == "android")
-                AndroidSimulator.Install(AndroidSimulatorOptions.ForHosts(settings.ApiHost, settings.LanHost, settings.PrivacyHost));
+                AndroidSimulator.Install(AndroidSimulatorOptions.ForHosts(settings.ApiHost, settings.LanHost, settings.PrivacyHost, publicEnvironment));
             if (!options.Headless) DesktopBrowserOpener.Install();
             Log.Info($"Data folder: {Application.PersistentDataPath} (log: {file?.FilePath ?? "console only"})");
 

@@ -3,30 +3,26 @@ namespace Services;
 public static class ServicesMain
 {
     /// <summary>
-    /// Runs the local services on their own:
+    /// Runs the local services on their own until Ctrl+C or SIGTERM:
     /// dotnet run --project src/Services -- [--port 5080] [--content DIR] [--settings DIR]
+    /// (<see cref="ServicesCommandLine.Usage"/>). A bad command line exits with 2.
     /// </summary>
     public static async Task<int> Main(string[] args)
     {
-        var options = new LocalServicesOptions { Port = 5080, LogRequests = true, FaultControl = true };
-        for (int i = 0; i < args.Length; i++)
+        LocalServicesOptions? options;
+        try
         {
-            switch (args[i])
-            {
-                case "--port" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port > 65535)
-                    {
-                        Console.Error.WriteLine($"--port takes a port number from 0 to 65535, not \"{args[i]}\".");
-                        return 2;
-                    }
-                    options.Port = port;
-                    break;
-                case "--content" when i + 1 < args.Length: options.ContentRoot = Path.GetFullPath(args[++i]); break;
-                case "--settings" when i + 1 < args.Length: options.SettingsRoot = Path.GetFullPath(args[++i]); break;
-                default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}. Options: --port N, --content DIR, --settings DIR");
-                    return 2;
-            }
+            options = ServicesCommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (options is null)
+        {
+            Console.WriteLine(ServicesCommandLine.Usage);
+            return 0;
         }
         LocalServices services;
         try
@@ -40,6 +36,8 @@ public static class ServicesMain
         }
         await using var running = services;
         Console.WriteLine($"Local services listening on {services.BaseUri} (Ctrl+C to stop)");
+        if (options.ContentRoot is { } content)
+            Console.WriteLine($"Content from {content}; the built-in settings document names resource version {ContentVersions.Newest(content)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "1 (no version folder there yet)"}.");
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(

@@ -3,9 +3,6 @@ using Assets;
 
 namespace Tools;
 
-/// <summary>One bundle of the build settings.</summary>
-public sealed record BundleSettings(string Name, IReadOnlyList<string> Files, bool HoldsScriptPack, BundleLoadMethod LoadMethod, IReadOnlyList<string> Tags, IReadOnlyList<string> Dependencies);
-
 /// <summary>
 /// The build settings of a content folder, the file "build.json" at its top:
 /// <code>
@@ -128,6 +125,3 @@ public sealed record ContentBuildSettings(
         return v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new InvalidDataException($"{where}\"{name}\" holds a value that is not a string")).ToArray();
     }
 }
-
-/// <summary>A build that cannot go on; the message says why.</summary>
-public sealed class PackerException(string message) : Exception(message);

@@ -3,18 +3,6 @@ using Assets;
 
 namespace Tools;
 
-public enum BundleChange
-{
-    Unchanged,
-    Added,
-    Changed,
-}
-
-public sealed record BundleSummary(string Name, string FileName, long Size, BundleLoadMethod LoadMethod, int AssetCount, BundleChange Change);
-
-/// <summary>Progress of a build: what it does now, and how far it is.</summary>
-public readonly record struct PackProgress(string Step, int Done, int Total);
-
 /// <summary>What a build produced, and what changed since the build it replaced.</summary>
 public sealed record PackSummary(
     string Package,

@@ -21,11 +21,14 @@ public static class PackerMain
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
-            // An option that takes a value says so when the value is missing, rather than being called unknown.
+            // An option that takes a value says so when the value is missing or looks like another
+            // option, rather than being called unknown or taking "--unsigned" for a folder.
             string? Value()
             {
-                if (i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                Console.Error.WriteLine($"{arg} needs a value.");
+                if (i + 1 < args.Length && args[i + 1].Length > 0 && !LooksLikeOption(args[i + 1])) return args[++i];
+                Console.Error.WriteLine(i + 1 < args.Length && args[i + 1].Length > 0
+                    ? $"{arg} needs a value, not the option {args[i + 1]}.{SeeHelp}"
+                    : $"{arg} needs a value.{SeeHelp}");
                 return null;
             }
             switch (arg)
@@ -47,11 +50,11 @@ public static class PackerMain
                 case "--new-signing-key": if ((newKey = Value()) is null) return 2; break;
                 case "--bake-navigation": bakeNavigation = true; break;
                 case "-h" or "--help": Usage(Console.Out); return 0;
-                case var a when a.StartsWith('-'): Console.Error.WriteLine($"Unknown option {a}."); Usage(Console.Error); return 2;
+                case var a when LooksLikeOption(a): Console.Error.WriteLine($"Unknown option {a}.{SeeHelp}"); return 2;
                 case var a when a.Length == 0: Console.Error.WriteLine("An argument is empty; give a folder name."); return 2;
                 case var a when source is null: source = a; break;
                 case var a when output is null: output = a; break;
-                default: Console.Error.WriteLine($"Unexpected argument {arg}."); Usage(Console.Error); return 2;
+                default: Console.Error.WriteLine($"Unexpected argument {arg}: SOURCE and OUTPUT are given already.{SeeHelp}"); return 2;
             }
         }
         if (newKey is not null)
@@ -79,8 +82,7 @@ public static class PackerMain
         }
         if (source is null || output is null)
         {
-            Console.Error.WriteLine(source is null ? "Give the content folder and the output folder." : "Give the output folder after the content folder.");
-            Usage(Console.Error);
+            Console.Error.WriteLine((source is null ? "Give the content folder and the output folder." : "Give the output folder after the content folder.") + SeeHelp);
             return 2;
         }
         if (signingKey is null && !unsigned && Environment.GetEnvironmentVariable(SigningKey.PathVariable) is { Length: > 0 } fromEnvironment)
@@ -158,12 +160,39 @@ public static class PackerMain
         }
     }
 
+    /// <summary>Ends every command-line error, which is one line.</summary>
+    const string SeeHelp = " (--help lists the options)";
+
+    /// <summary>"--name" or "-x": what a forgotten value leaves in its place (a negative number is a value).</summary>
+    static bool LooksLikeOption(string text) => text.Length > 1 && text[0] == '-' && (text[1] == '-' || char.IsLetter(text[1]));
+
     static void Usage(TextWriter w)
     {
-        w.WriteLine("Usage: packer SOURCE OUTPUT (--signing-key FILE | --unsigned) [--platform android|ios|webgl|win]... [--version N] [--app-copy DIR] [--keep-old]");
-        w.WriteLine("       packer --new-signing-key FILE");
-        w.WriteLine("       packer --bake-navigation SOURCE.navsource.json OUTPUT.asset");
-        w.WriteLine($"The signing key may also be named by the environment variable {SigningKey.PathVariable}.");
+        w.WriteLine($$"""
+            Usage: packer SOURCE OUTPUT (--signing-key FILE | --unsigned) [options]
+                   packer --new-signing-key FILE
+                   packer --bake-navigation SOURCE.navsource.json OUTPUT.asset
+              SOURCE                  a content folder with its build.json
+              OUTPUT                  the package tree to write: OUTPUT/{platform}/{version}/
+              --signing-key FILE      the PEM private key that signs the version file (also taken
+                                      from the environment variable {{SigningKey.PathVariable}})
+              --unsigned              write no signature, for experiments: no host runs the result
+              --platform NAME         android, ios, webgl or win; repeat for several (default: the
+                                      build.json's "platforms")
+              --version N             the resource version folder (default: the build.json's
+                                      "resourceVersion")
+              --app-copy DIR          also write the application's own copy (streaming assets with
+                                      the built-in bundles, and the built-in file manifest) into DIR
+              --keep-old              keep the bundles and manifests of earlier builds in the version
+                                      folder, for devices still on them
+              --new-signing-key FILE  make a new private key in FILE and print its public key (for
+                                      "ContentPublicKey" in build-settings.json); give it alone
+              --bake-navigation       bake one navigation source (SOURCE.navsource.json) into the
+                                      navigation data asset OUTPUT.asset; give it with those two alone
+              --help                  print this list
+            A value that begins with "-" is taken for a forgotten value; write a path such as
+            ./-name to mean a folder of that name. A bad command line exits with 2.
+            """);
     }
 
     /// <summary>One line that is rewritten as the build moves on.</summary>

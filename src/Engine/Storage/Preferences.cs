@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// The key-value preference store, kept as a JSON file in the user's data folder. It loads on
-/// first use; a file that cannot be read gives an empty store and a warning. Writes go to a
+/// first use or on <see cref="Load"/>; a file that cannot be read gives an empty store and a
+/// warning naming it, and is moved aside under a name of its own so nothing is lost. Writes go to a
 /// temporary file that replaces the old one, so a crash never leaves half a file. Values the
 /// store has no getter for (true, null, a list, a number beyond a float) are kept as they were
 /// written and saved back unchanged.
@@ -19,7 +20,10 @@ public static class Preferences
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
-    static Dictionary<string, object> Values => s_values ??= Load();
+    static Dictionary<string, object> Values => s_values ??= Read();
+
+    /// <summary>Reads the file now, if it was not read yet: a program does so at start, so a damaged file is reported then.</summary>
+    public static void Load() => _ = Values;
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
@@ -88,7 +92,7 @@ public static class Preferences
         s_dirty = false;
     }
 
-    static Dictionary<string, object> Load()
+    static Dictionary<string, object> Read()
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         var path = FilePath;
@@ -111,13 +115,31 @@ public static class Preferences
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException)
         {
-            // Keep the unreadable file beside the new one so nothing is lost for good.
-            var kept = path + ".unreadable";
-            try { File.Copy(path, kept, overwrite: true); } catch (IOException) { kept = "(not kept)"; } catch (UnauthorizedAccessException) { kept = "(not kept)"; }
-            Log.Warning($"Preferences file {path} could not be read ({e.Message}); starting with empty preferences. The old file is kept as {kept}.");
+            var kept = MoveAside(path);
+            Log.Warning($"Preferences file {path} could not be read ({e.Message}); starting with empty preferences. "
+                + (kept is null ? "It could not be moved aside; the next save replaces it." : $"The damaged file is kept as {kept}."));
             values.Clear();
         }
         return values;
+    }
+
+    /// <summary>
+    /// Renames the unreadable file to "….unreadable" (or "….unreadable.2", … when an earlier one
+    /// is kept there), so the next save does not replace it; null when it cannot be moved.
+    /// </summary>
+    static string? MoveAside(string path)
+    {
+        var kept = path + ".unreadable";
+        for (int n = 2; File.Exists(kept) || Directory.Exists(kept); n++) kept = $"{path}.unreadable.{n}";
+        try
+        {
+            File.Move(path, kept);
+            return kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A value of the file that no getter reads, as its JSON text.</summary>

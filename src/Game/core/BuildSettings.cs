@@ -14,17 +14,49 @@ public sealed class BuildSettings
 {
     public const string FileName = "build-settings.json";
 
-    /// <summary>Base URL of the content delivery network, ending with "/".</summary>
-    public string CdnUrl { get; set; } = "https://cdn.game.example/res/";
+    /// <summary>
+    /// The members that name a web server: the one list of them. Each is an http or https URL;
+    /// <see cref="CdnUrl"/> is a base that paths are appended to and ends with "/", the hosts
+    /// are followed by paths that begin with "/" and end without one.
+    /// </summary>
+    public static IReadOnlyList<string> ServerMembers { get; } = [nameof(CdnUrl), nameof(ApiHost), nameof(LanHost), nameof(PrivacyHost)];
 
-    /// <summary>The maker's public web API (HTTPS).</summary>
-    public string ApiHost { get; set; } = "https://api.game.example";
+    /// <summary>Base URL of the content delivery network, ending with "/" (one is added when missing).</summary>
+    public string CdnUrl
+    {
+        get => _cdnUrl;
+        set => _cdnUrl = Normalise(nameof(CdnUrl), value);
+    }
 
-    /// <summary>The LAN test server (plain HTTP with its own port).</summary>
-    public string LanHost { get; set; } = "http://192.168.1.10:8080";
+    /// <summary>The maker's public web API (HTTPS), without a trailing "/".</summary>
+    public string ApiHost
+    {
+        get => _apiHost;
+        set => _apiHost = Normalise(nameof(ApiHost), value);
+    }
 
-    /// <summary>The maker's privacy-page site.</summary>
-    public string PrivacyHost { get; set; } = "http://privacy.game.example";
+    /// <summary>The LAN test server (plain HTTP with its own port), without a trailing "/".</summary>
+    public string LanHost
+    {
+        get => _lanHost;
+        set => _lanHost = Normalise(nameof(LanHost), value);
+    }
+
+    /// <summary>The maker's privacy-page site, without a trailing "/".</summary>
+    public string PrivacyHost
+    {
+        get => _privacyHost;
+        set => _privacyHost = Normalise(nameof(PrivacyHost), value);
+    }
+
+    // The shipped file names the same placeholders; hosts under ".example" never answer.
+    string _cdnUrl = "https://cdn.game.example/res/";
+    string _apiHost = "https://api.game.example";
+    string _lanHost = "http://lan.game.example:8080";
+    string _privacyHost = "http://privacy.game.example";
+
+    /// <summary>Where each server member that was named came from ("settings file …", "--api-host", …).</summary>
+    Dictionary<string, string> _sources = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The public key that downloaded content must be signed with (ECDSA P-256; base64
@@ -58,9 +90,6 @@ public sealed class BuildSettings
     static readonly PropertyInfo[] s_members = typeof(BuildSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.CanWrite && p.PropertyType == typeof(string)).ToArray();
 
-    /// <summary>The members that are web addresses: a request to one that is not would fail with no word of why.</summary>
-    static readonly string[] s_urlMembers = [nameof(CdnUrl), nameof(ApiHost), nameof(LanHost), nameof(PrivacyHost)];
-
     public static BuildSettings LoadDefault() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
 
     /// <summary>Reads a settings file; a missing file gives the defaults, a broken one a clear error.</summary>
@@ -78,14 +107,100 @@ public sealed class BuildSettings
 
     /// <summary>
     /// Overlays the members present in a JSON file (for example the user's settings file) and
-    /// returns their names. The file must exist: it was asked for.
+    /// returns their names. The file must exist: it was asked for. The API host and the LAN
+    /// host are the public and the LAN address of the same web API, and which one the game
+    /// asks depends on the SDK's environment: a file that names one of them and not the other
+    /// means its server for both, unless something named the other before.
     /// </summary>
     public IReadOnlyList<string> Overlay(string path)
     {
         if (!File.Exists(path) && !Directory.Exists(path)) throw new InvalidDataException($"The settings file {path} does not exist.");
         var members = ReadMembers(path, "The settings file");
         Apply(members);
-        return members.Select(m => m.Member.Name).ToList();
+        var names = members.Select(m => m.Member.Name).ToList();
+        var source = $"settings file {path}";
+        foreach (var name in names.Where(ServerMembers.Contains)) _sources[name] = source;
+        foreach (var (given, other) in new[] { (nameof(ApiHost), nameof(LanHost)), (nameof(LanHost), nameof(ApiHost)) })
+        {
+            if (!names.Contains(given) || IsNamed(other)) continue;
+            Name(other, Server(given), $"{source}, as its {given}; it names no {other}");
+        }
+        return names;
+    }
+
+    /// <summary>Sets a server member from a source outside the build (a command-line option, the embedded services) and remembers which.</summary>
+    public void Name(string member, string url, string source)
+    {
+        switch (member)
+        {
+            case nameof(CdnUrl): CdnUrl = url; break;
+            case nameof(ApiHost): ApiHost = url; break;
+            case nameof(LanHost): LanHost = url; break;
+            case nameof(PrivacyHost): PrivacyHost = url; break;
+            default: throw NotAServer(member);
+        }
+        _sources[member] = source;
+    }
+
+    /// <summary>A server member's value by name.</summary>
+    public string Server(string member) => member switch
+    {
+        nameof(CdnUrl) => CdnUrl,
+        nameof(ApiHost) => ApiHost,
+        nameof(LanHost) => LanHost,
+        nameof(PrivacyHost) => PrivacyHost,
+        _ => throw NotAServer(member),
+    };
+
+    /// <summary>Whether a settings file, an option or the embedded services named the member (rather than the build).</summary>
+    public bool IsNamed(string member) => _sources.ContainsKey(member);
+
+    /// <summary>Where the member's value came from: what named it, else the build settings.</summary>
+    public string SourceOf(string member) => _sources.TryGetValue(member, out var source) ? source : "build settings";
+
+    /// <summary>
+    /// Whether a server the game patches and plays against (the CDN, the API host, the LAN
+    /// host) was named; the privacy pages alone are no such server.
+    /// </summary>
+    public bool NamesGameServers => IsNamed(nameof(CdnUrl)) || IsNamed(nameof(ApiHost)) || IsNamed(nameof(LanHost));
+
+    /// <summary>Null for a URL a server member can hold, else what is wrong with it.</summary>
+    public static string? ServerUrlProblem(string? text) =>
+        text is not null && Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? null
+            : $"must be an http or https URL, not \"{text}\"";
+
+    /// <summary>A host under the reserved ".example" domain: the build's placeholder, which no server answers.</summary>
+    public static bool IsPlaceholder(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Host == "example" || uri.Host.EndsWith(".example", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// Logs one line per server: its address, what named it, and the requests that go to it in
+    /// this environment; a warning for each one of those that is still a placeholder.
+    /// </summary>
+    /// <param name="publicEnvironment">The SDK's environment is the public one: the API host answers what the LAN host answers otherwise.</param>
+    public void LogServers(bool publicEnvironment)
+    {
+        const string Pages = "the settings document (\"game_url\"), \"error_url\" and \"bi_url\"";
+        foreach (var member in ServerMembers)
+        {
+            var (uses, used) = member switch
+            {
+                nameof(CdnUrl) => ($"package files at {CdnUrl}<platform>/<resource version>/, unless the settings document's \"resourceUpdateUrl\" moves them", true),
+                nameof(ApiHost) => (publicEnvironment ? "the review version, " + Pages : "the review version", true),
+                nameof(LanHost) => (publicEnvironment ? "nothing (the public environment asks the API host)" : Pages, !publicEnvironment),
+                _ => ("the privacy pages (\"user_agree\", \"user_private\")", true),
+            };
+            var url = Server(member);
+            Log.Info($"Server {member} {url} ({SourceOf(member)}): {uses}.");
+            if (used && IsPlaceholder(url))
+                Log.Warning($"Server {member} is still the build's placeholder {url}, where nothing answers: name a {member} in the --settings file" + member switch
+                {
+                    nameof(CdnUrl) => " or give --content-url (the settings document's \"resourceUpdateUrl\" may still move it).",
+                    nameof(PrivacyHost) => ".",
+                    _ => " or give --api-host.",
+                });
+        }
     }
 
     void Apply(List<(PropertyInfo Member, string Value)> members)
@@ -123,8 +238,9 @@ public sealed class BuildSettings
                 if (item.Value.ValueKind != JsonValueKind.String)
                     throw new InvalidDataException($"{what} {path}: \"{item.Name}\" must be a string, not {Kind(item.Value.ValueKind)}.");
                 var value = item.Value.GetString()!;
-                if (s_urlMembers.Contains(member.Name) && !IsWebUrl(value))
-                    throw new InvalidDataException($"{what} {path}: \"{item.Name}\" must be an http or https URL, not \"{value}\".");
+                // A request to a server member that is no web address would fail with no word of why.
+                if (ServerMembers.Contains(member.Name) && ServerUrlProblem(value) is { } problem)
+                    throw new InvalidDataException($"{what} {path}: \"{item.Name}\" {problem}.");
                 members.Add((member, value));
             }
             return members;
@@ -139,8 +255,14 @@ public sealed class BuildSettings
         }
     }
 
-    static bool IsWebUrl(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    static ArgumentException NotAServer(string member) => new($"{member} is not a server member.", nameof(member));
+
+    /// <summary>Checks the scheme and gives the base URL its one trailing "/" and the hosts none.</summary>
+    static string Normalise(string member, string value)
+    {
+        if (ServerUrlProblem(value) is { } problem) throw new ArgumentException($"{member} {problem}.", nameof(value));
+        return member == nameof(CdnUrl) ? (value.EndsWith('/') ? value : value + "/") : value.TrimEnd('/');
+    }
 
     static string Kind(JsonValueKind kind) => kind switch
     {
@@ -152,7 +274,12 @@ public sealed class BuildSettings
         _ => "a string",
     };
 
-    public BuildSettings Clone() => (BuildSettings)MemberwiseClone();
+    public BuildSettings Clone()
+    {
+        var copy = (BuildSettings)MemberwiseClone();
+        copy._sources = new Dictionary<string, string>(_sources, StringComparer.Ordinal);
+        return copy;
+    }
 
     [JsonIgnore]
     internal static bool IsLoaded => s_current is not null;

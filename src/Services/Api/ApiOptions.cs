@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Services;
 
 /// <summary>What the API host answers: the review versions and the built-in settings document.</summary>
@@ -8,23 +6,12 @@ public sealed class ApiOptions
     /// <summary>The version under review per (game id, bundle id); a pair not listed has none.</summary>
     public ReviewVersionTable ReviewVersions { get; } = new();
 
-    /// <summary>"resourceVer" of the built-in settings document.</summary>
-    public string DefaultResourceVersion { get; set; } = "1";
+    /// <summary>
+    /// "resourceVer" of the built-in settings document. Null (the default) names the content the
+    /// services serve: the newest version folder of the content root, or "1" when it holds none.
+    /// </summary>
+    public string? DefaultResourceVersion { get; set; }
 
     /// <summary>"resourceUpdateUrl" of the built-in settings document; empty keeps the client's CDN.</summary>
     public string DefaultResourceUpdateUrl { get; set; } = "";
-}
-
-/// <summary>Review versions by game and bundle; safe to change while the services run.</summary>
-public sealed class ReviewVersionTable
-{
-    readonly ConcurrentDictionary<(string GameId, string BundleId), int> _versions = new();
-
-    public void Set(string gameId, string bundleId, int version) => _versions[(gameId, bundleId)] = version;
-
-    public void Remove(string gameId, string bundleId) => _versions.TryRemove((gameId, bundleId), out _);
-
-    public void Clear() => _versions.Clear();
-
-    public bool TryGet(string gameId, string bundleId, out int version) => _versions.TryGetValue((gameId, bundleId), out version);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
@@ -20,14 +21,20 @@ internal static class SettingsDocuments
         if (options.SettingsRoot is { } root && Resolve(root, relativePath) is { } file && File.Exists(file))
             return Results.Bytes(File.ReadAllBytes(file), "application/json; charset=utf-8");
         if (Path.GetFileName(relativePath) == DocumentName)
-            return Results.Text(DefaultDocument(options.Api), "application/json; charset=utf-8");
+            return Results.Text(DefaultDocument(options), "application/json; charset=utf-8");
         return Results.NotFound();
     }
 
-    public static string DefaultDocument(ApiOptions api) => JsonSerializer.Serialize(new Dictionary<string, string>
+    /// <summary>
+    /// The document for the content these services serve: a game that reads it asks for a
+    /// version the content server has. The content root is read on each request, as content
+    /// may be built again while the services run.
+    /// </summary>
+    public static string DefaultDocument(LocalServicesOptions options) => JsonSerializer.Serialize(new Dictionary<string, string>
     {
-        ["resourceVer"] = api.DefaultResourceVersion,
-        ["resourceUpdateUrl"] = api.DefaultResourceUpdateUrl,
+        ["resourceVer"] = options.Api.DefaultResourceVersion
+            ?? ContentVersions.Newest(options.ContentRoot)?.ToString(CultureInfo.InvariantCulture) ?? "1",
+        ["resourceUpdateUrl"] = options.Api.DefaultResourceUpdateUrl,
     }, JsonOptions);
 
     // Only plain names separated by "/": nothing that climbs out of the folder or names a drive.

@@ -53,6 +53,27 @@ public sealed class AppRunTests : HostTest
         Assert.InRange((left + right) / 2, image.Width / 2 - 12, image.Width / 2 + 12);
     }
 
+    [Fact]
+    public void Fast_with_a_window_is_said_to_be_ignored_and_the_game_runs()
+    {
+        WindowTestGuard.RequireDisplay();
+        Assert.Equal(0, Run("--fast", "--frames", "3"));
+        Assert.Contains("--fast applies only with --headless; a window shows its frames in real time, so it is ignored.", Logs.OfType(LogType.Warning));
+    }
+
+    [Theory]
+    [InlineData("desktop")]
+    [InlineData("android")]
+    public void A_damaged_preferences_file_is_reported_at_start_and_kept_aside(string platform)
+    {
+        var path = Path.Combine(DataFolder, "preferences.json");
+        File.WriteAllText(path, "\u0001garbage{");
+        Assert.Equal(0, Run("--headless", "--fast", "--frames", "5", "--platform", platform));
+        Assert.Contains(Logs.OfType(LogType.Warning), w => w.StartsWith($"Preferences file {path} could not be read", StringComparison.Ordinal)
+            && w.EndsWith($"The damaged file is kept as {path}.unreadable.", StringComparison.Ordinal));
+        Assert.Equal("\u0001garbage{", File.ReadAllText(path + ".unreadable"));
+    }
+
     [Theory]
     [InlineData("--frames", "--frames", "0")]
     [InlineData("--frames", "--frames", "x")]

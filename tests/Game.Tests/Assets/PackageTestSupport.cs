@@ -81,6 +81,8 @@ internal sealed class ServedPackage : IDisposable
 
     public int ResourceVersion { get; private init; } = 1;
 
+    public IReadOnlyList<string> Platforms { get; private init; } = ["win"];
+
     public string BaseUrl(string platform = "win") => $"{Services.BaseUri}content/{platform}/{ResourceVersion}";
 
     public string VersionFolder(string platform = "win") => Path.Combine(OutputFolder, platform, ResourceVersion.ToString());
@@ -99,21 +101,22 @@ internal sealed class ServedPackage : IDisposable
     /// Starts without awaiting on the test's thread: that thread is the engine's main thread,
     /// whose continuations run only inside frames.
     /// </summary>
-    public static ServedPackage Start(string? contentSource = null, Action<string>? editContent = null, int resourceVersion = 1) =>
-        Task.Run(() => StartAsync(contentSource, editContent, resourceVersion)).GetAwaiter().GetResult();
+    /// <param name="platforms">The platform folders to build; null builds "win".</param>
+    public static ServedPackage Start(string? contentSource = null, Action<string>? editContent = null, int resourceVersion = 1, IReadOnlyList<string>? platforms = null) =>
+        Task.Run(() => StartAsync(contentSource, editContent, resourceVersion, platforms ?? ["win"])).GetAwaiter().GetResult();
 
-    static async Task<ServedPackage> StartAsync(string? contentSource, Action<string>? editContent, int resourceVersion)
+    static async Task<ServedPackage> StartAsync(string? contentSource, Action<string>? editContent, int resourceVersion, IReadOnlyList<string> platforms)
     {
         var work = Directory.CreateTempSubdirectory("served-package-").FullName;
         CopyFolder(contentSource ?? RepoPaths.SampleContent, Path.Combine(work, "content"));
         editContent?.Invoke(Path.Combine(work, "content"));
         var services = await LocalServices.StartAsync(new LocalServicesOptions { ContentRoot = Path.Combine(work, "tree"), SettingsRoot = Path.Combine(work, "settings") });
-        var served = new ServedPackage(work, services) { ResourceVersion = resourceVersion };
+        var served = new ServedPackage(work, services) { ResourceVersion = resourceVersion, Platforms = platforms };
         served.Build();
         return served;
     }
 
-    public PackSummary Build() => LastBuild = ContentPacker.Build(ContentFolder, OutputFolder, new ContentPackerOptions { Platforms = ["win"], ResourceVersion = ResourceVersion, SigningKeyPath = TestSigningKey.Path });
+    public PackSummary Build() => LastBuild = ContentPacker.Build(ContentFolder, OutputFolder, new ContentPackerOptions { Platforms = Platforms, ResourceVersion = ResourceVersion, SigningKeyPath = TestSigningKey.Path });
 
     public PackageManifest Manifest()
     {

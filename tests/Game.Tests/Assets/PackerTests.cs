@@ -176,7 +176,7 @@ public sealed class PackerTests : IDisposable
     [InlineData(new string[0], "Give the content folder and the output folder.")]
     [InlineData(new[] { "SOURCE" }, "Give the output folder after the content folder.")]
     [InlineData(new[] { "SOURCE", "OUT", "--platform" }, "--platform needs a value.")]
-    [InlineData(new[] { "SOURCE", "OUT", "--signing-key", "--keep-old" }, "--signing-key needs a value.")]
+    [InlineData(new[] { "SOURCE", "OUT", "--signing-key", "--keep-old" }, "--signing-key needs a value, not the option --keep-old.")]
     [InlineData(new[] { "SOURCE", "OUT", "--version", "twelve" }, "--version needs a whole number from 0 to 2147483647, not \"twelve\".")]
     [InlineData(new[] { "SOURCE", "OUT", "--version", "-1" }, "not \"-1\"")]
     [InlineData(new[] { "", "OUT" }, "An argument is empty")]

@@ -40,6 +40,22 @@ public sealed class PreferencesTests : EngineTest
     }
 
     [Fact]
+    public void A_damaged_file_is_moved_aside_on_load_and_an_earlier_kept_one_is_not_replaced()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Preferences.FilePath, "first damage");
+        Preferences.Load();
+        Assert.False(File.Exists(Preferences.FilePath));
+        Assert.Contains($"The damaged file is kept as {Preferences.FilePath}.unreadable.", Assert.Single(Logs.OfType(LogType.Warning)));
+
+        Preferences.Reset();
+        File.WriteAllText(Preferences.FilePath, "second damage");
+        Assert.Equal("1", Preferences.GetString("review", "1"));
+        Assert.Equal("first damage", File.ReadAllText(Preferences.FilePath + ".unreadable"));
+        Assert.Equal("second damage", File.ReadAllText(Preferences.FilePath + ".unreadable.2"));
+    }
+
+    [Fact]
     public void Quitting_saves_the_store()
     {
         Preferences.SetString("k", "v");

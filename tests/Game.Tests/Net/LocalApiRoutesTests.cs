@@ -63,6 +63,30 @@ public sealed class LocalApiRoutesTests : IDisposable
         Assert.Contains("\"resourceVer\":\"12\"", Get("/file/json/other/edition/gm-default/a.json").Body);
     }
 
+    [Fact]
+    public void The_stand_alone_services_name_the_newest_version_of_the_content_they_serve()
+    {
+        var root = Path.Combine(_settingsRoot, "tree");
+        foreach (var folder in new[] { "win/9", "win/12", "android/11", "win/not-a-version" })
+            Directory.CreateDirectory(Path.Combine(root, folder));
+        var options = ServicesCommandLine.Parse(["--content", root, "--port", "0"])!;
+        var services = OffMainThread.Run(() => LocalServices.StartAsync(options));
+        try
+        {
+            string ResourceVersion() => OffMainThread.Run(async () =>
+                JsonDocument.Parse(await _client.GetStringAsync(new Uri(services.BaseUri, KeloSettingsPath))).RootElement.GetProperty("resourceVer").GetString()!);
+            Assert.Equal("12", ResourceVersion());
+            // Content built again while the services run is what the next document names.
+            Directory.CreateDirectory(Path.Combine(root, "android", "13"));
+            Assert.Equal("13", ResourceVersion());
+        }
+        finally
+        {
+            OffMainThread.Run(() => services.DisposeAsync().AsTask());
+        }
+        Assert.Contains("\"resourceVer\":\"1\"", Get(KeloSettingsPath).Body);
+    }
+
     [Theory]
     [InlineData("../outside/a.json")]
     [InlineData("pelvoran/../../a.json")]

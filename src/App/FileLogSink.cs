@@ -1,41 +1,7 @@
-using System.Globalization;
 using System.Text;
 using Engine;
 
 namespace App;
-
-/// <summary>One log line: time, level letter, message (and the stack for errors).</summary>
-static class LogFormat
-{
-    public static string Letter(LogType type) => type switch
-    {
-        LogType.Message => "I",
-        LogType.Warning => "W",
-        LogType.Error => "E",
-        LogType.Exception => "X",
-        _ => "A",
-    };
-
-    public static string Line(LogType type, string message) =>
-        $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{Letter(type)}] {message}";
-}
-
-/// <summary>Writes log lines to standard output (errors with their stack to standard error).</summary>
-sealed class ConsoleLogSink : ILogSink
-{
-    readonly object _lock = new();
-
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        lock (_lock)
-        {
-            bool error = type is LogType.Error or LogType.Exception or LogType.Assert;
-            var writer = error ? Console.Error : Console.Out;
-            writer.WriteLine(LogFormat.Line(type, message));
-            if (type == LogType.Exception && stackTrace.Length > 0) writer.WriteLine(stackTrace);
-        }
-    }
-}
 
 /// <summary>
 /// Appends log lines to "logs/game.log" in the user's data folder; the previous run's log is
