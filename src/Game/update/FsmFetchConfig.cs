@@ -47,10 +47,11 @@ public sealed class FsmFetchConfig : PatchState
     /// <summary>The API host's "/api/getIosVersion/{game id}/{bundle id}?uuid={8 random characters}".</summary>
     static string ReviewUrl(SdkManager sdk, string bundleId)
     {
+        // The build settings keep a host without a trailing "/".
         var host = BuildSettings.Current.ApiHost;
         var path = string.Format(CultureInfo.InvariantCulture, "/api/getIosVersion/{0}/{1}?uuid={2}",
             GameConst.GameId, Uri.EscapeDataString(bundleId), GameUtils.GenerateRandomString(8));
-        return host.TrimEnd('/') + path;
+        return host + path;
     }
 
     public void onHttpBack(object? obj, string url, int status, string back_str)

@@ -53,8 +53,7 @@ public sealed class ServerAddressTests : HostTest, IClassFixture<ServedForTwoPla
         finally
         {
             Log.RemoveSink(quit);
-            EngineRuntime.Reset();
-            HostState.Reset();
+            ProcessState.Reset();
         }
     }
 
