@@ -63,7 +63,7 @@ public sealed class CommandLineTests
     {
         { "App", ["--headless", "--fast", "--frames N", "--screenshot FILE", "--screenshot-frame N", "--data-dir DIR", "--content-url URL", "--api-host URL", "--settings FILE", "--platform NAME", "--size WxH", "--log-requests", "--fault-control", "--help"] },
         { "Services", ["--port N", "--content DIR", "--settings DIR", "--help"] },
-        { "Tools", ["SOURCE", "OUTPUT", "--signing-key FILE", "--unsigned", "--platform NAME", "--version N", "--app-copy DIR", "--keep-old", "--new-signing-key FILE", "--help"] },
+        { "Tools", ["SOURCE", "OUTPUT", "--signing-key FILE", "--unsigned", "--platform NAME", "--version N", "--app-copy DIR", "--keep-old", "--new-signing-key FILE", "--bake-navigation", "--help"] },
     };
 
     [Theory]
