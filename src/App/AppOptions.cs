@@ -40,6 +40,9 @@ public sealed class AppOptions
 
     public bool LogRequests { get; set; }
 
+    /// <summary>The console shows errors only; the log file keeps every line.</summary>
+    public bool Quiet { get; set; }
+
     /// <summary>The embedded services answer "/_faults", to switch failures on by hand.</summary>
     public bool FaultControl { get; set; }
 
@@ -70,6 +73,7 @@ public sealed class AppOptions
           --platform NAME       desktop (default) or android (simulated Android side)
           --size WxH            window size (default 1280x720)
           --log-requests        log every request the embedded services answer
+          --quiet               the console shows errors only (the log file keeps every line)
           --fault-control       the embedded services take fault switches at /_faults
           --help                print this list
 
@@ -124,6 +128,7 @@ public sealed class AppOptions
                     o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                     break;
                 case "--log-requests": o.LogRequests = true; break;
+                case "--quiet": o.Quiet = true; break;
                 case "--fault-control": o.FaultControl = true; break;
                 case "--fast": o.Fast = true; break;
                 case "--help" or "-h": o.Help = true; break;

@@ -40,7 +40,7 @@ public static class AppMain
         if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
         Application.Platform = options.Platform == "android" ? RuntimePlatform.Android : RuntimePlatform.Desktop;
 
-        var console = new ConsoleLogSink();
+        var console = new ConsoleLogSink(errorsOnly: options.Quiet);
         Log.AddSink(console);
         FileLogSink? file = null;
         LocalServices? services = null;

@@ -22,7 +22,7 @@ public sealed class AppPatchOutcomeTests : HostTest
     public void A_headless_run_whose_frames_run_out_before_the_game_exits_3_naming_the_state_it_was_in()
     {
         // The first frame starts the flow; the settings request answers in a later one.
-        Assert.Equal(PatchOutcome.NotPatched, AppMain.Run(AppOptions.Parse(["--headless", "--frames", "1", "--data-dir", DataFolder])));
+        Assert.Equal(PatchOutcome.NotPatched, AppMain.Run(AppOptions.Parse(["--headless", "--quiet", "--frames", "1", "--data-dir", DataFolder])));
         Assert.Equal("The patch flow had not finished after 1 frame: it was in Game.FsmPlatformSettings.", LastLine());
         Assert.Equal(LogType.Warning, Logs.Entries[^1].Type);
     }
@@ -31,7 +31,7 @@ public sealed class AppPatchOutcomeTests : HostTest
     public void A_window_run_stopped_before_the_game_still_exits_0_and_says_where_the_flow_stood()
     {
         WindowTestGuard.RequireDisplay();
-        Assert.Equal(0, AppMain.Run(AppOptions.Parse(["--frames", "1", "--size", "320x180", "--data-dir", DataFolder])));
+        Assert.Equal(0, AppMain.Run(AppOptions.Parse(["--quiet", "--frames", "1", "--size", "320x180", "--data-dir", DataFolder])));
         Assert.Equal("The patch flow had not finished after 1 frame: it was in Game.FsmPlatformSettings.", LastLine());
     }
 

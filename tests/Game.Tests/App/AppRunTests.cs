@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// <summary>The program as its users start it: the whole boot, headless or in a window.</summary>
 public sealed class AppRunTests : HostTest
 {
-    int Run(params string[] args) => AppMain.Run(AppOptions.Parse([.. args, "--data-dir", DataFolder]));
+    int Run(params string[] args) => AppMain.Run(AppOptions.Parse([.. args, "--quiet", "--data-dir", DataFolder]));
 
     [Fact]
     public void A_headless_run_boots_the_flow_and_reports_the_launch_log_to_the_stand_alone_adapter()
@@ -123,7 +123,7 @@ public sealed class AppRunTests : HostTest
         foreach (var folder in new[] { file, Path.Combine(file, "data") })
         {
             Logs.Clear();
-            Assert.Equal(1, AppMain.Run(AppOptions.Parse(["--headless", "--frames", "5", "--data-dir", folder])));
+            Assert.Equal(1, AppMain.Run(AppOptions.Parse(["--headless", "--quiet", "--frames", "5", "--data-dir", folder])));
             Assert.Equal($"The data folder {folder} cannot be used: {file} is a file, not a folder.", TheError());
             Assert.DoesNotContain(Logs.Messages, m => m.Contains("Embedded local services", StringComparison.Ordinal));
         }

@@ -8,7 +8,7 @@ public sealed class AppSettingsTests : HostTest
 {
     string SettingsFile => Path.Combine(DataFolder, "my-settings.json");
 
-    int RunWithSettings(string path) => AppMain.Run(AppOptions.Parse(["--headless", "--fast", "--frames", "5", "--data-dir", DataFolder, "--settings", path]));
+    int RunWithSettings(string path) => AppMain.Run(AppOptions.Parse(["--headless", "--quiet", "--fast", "--frames", "5", "--data-dir", DataFolder, "--settings", path]));
 
     [Theory]
     [InlineData("not json", "is not valid JSON (line 1, column 2): 'not json' is an invalid JSON literal.")]

@@ -46,7 +46,7 @@ public sealed class ServerAddressTests : HostTest, IClassFixture<ServedForTwoPla
         Log.AddSink(quit);
         try
         {
-            var options = AppOptions.Parse(["--headless", "--frames", "600", "--data-dir", Path.Combine(DataFolder, "data"), .. args]);
+            var options = AppOptions.Parse(["--headless", "--quiet", "--frames", "600", "--data-dir", Path.Combine(DataFolder, "data"), .. args]);
             options.BuildSettingsFile = BuildFile;
             return AppMain.Run(options);
         }

@@ -14,14 +14,14 @@ public static class AppRuns
         }
     }
 
-    /// <summary>The program's exit code; the process state is reset afterwards.</summary>
+    /// <summary>The program's exit code; the process state is reset afterwards. The console shows its errors only, so the test output stays readable; tests read the log through their own sinks.</summary>
     public static int UntilPatched(string dataFolder, params string[] options)
     {
         var quit = new QuitAtTheEnd();
         Log.AddSink(quit);
         try
         {
-            return AppMain.Run(AppOptions.Parse(["--headless", "--frames", "600", "--data-dir", dataFolder, .. options]));
+            return AppMain.Run(AppOptions.Parse(["--headless", "--quiet", "--frames", "600", "--data-dir", dataFolder, .. options]));
         }
         finally
         {
