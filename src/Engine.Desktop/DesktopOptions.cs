@@ -38,6 +38,9 @@ public sealed class DesktopOptions
     /// <summary>Folder holding the text fonts; null means the "Fonts" folder beside the program.</summary>
     public string? FontFolder { get; set; }
 
+    /// <summary>Folder holding the built-in GLSL shaders; null means the "Shaders" folder beside the program.</summary>
+    public string? ShaderFolder { get; set; }
+
     internal void Validate()
     {
         if (Width <= 0 || Height <= 0) throw new ArgumentOutOfRangeException(nameof(Width), $"The window size must be positive, not {Width}x{Height}.");
@@ -47,4 +50,6 @@ public sealed class DesktopOptions
     }
 
     internal string FontFolderOrDefault => FontFolder ?? Path.Combine(AppContext.BaseDirectory, "Fonts");
+
+    internal string ShaderFolderOrDefault => ShaderFolder ?? Path.Combine(AppContext.BaseDirectory, "Shaders");
 }

@@ -6,8 +6,10 @@ namespace Assets;
 /// <summary>
 /// How bundle entries become asset objects, by requested type: raw bytes (<see cref="TextAsset"/>),
 /// images (<see cref="Texture2D"/>), object templates (".prefab", <see cref="ObjectTemplate"/>),
-/// navigation data (files named "NavMesh.asset", <see cref="NavigationData"/>) and data objects
-/// (".asset" JSON, any <see cref="DataAsset"/> subclass) are built in. Later layers
+/// navigation data (files named "NavMesh.asset", <see cref="NavigationData"/>), meshes (glTF
+/// binary ".glb", <see cref="Mesh"/>), materials (".mat" JSON, <see cref="Material"/>), shaders
+/// (".shader" JSON, <see cref="Shader"/>) and data objects (".asset" JSON, any
+/// <see cref="DataAsset"/> subclass) are built in. Later layers
 /// register their own types (audio clips, UI package bytes...). A load without a specific type
 /// picks one by the location's extension.
 /// </summary>
@@ -30,12 +32,18 @@ public static class AssetDecoders
             s_byType[typeof(Texture2D)] = (bytes, location, _) => Texture2D.Decode(bytes, NameOf(location));
             s_byType[typeof(ObjectTemplate)] = (bytes, location, _) => ObjectTemplate.Parse(bytes, NameOf(location));
             s_byType[typeof(NavigationData)] = (bytes, location, _) => NavigationData.Read(bytes, NameOf(location));
+            s_byType[typeof(Mesh)] = (bytes, location, _) => Mesh.FromGlb(bytes, NameOf(location));
+            s_byType[typeof(Material)] = (bytes, location, _) => Material.Parse(bytes, NameOf(location));
+            s_byType[typeof(Shader)] = (bytes, location, _) => Shader.Parse(bytes, NameOf(location));
             s_byType[typeof(DataAsset)] = DecodeData;
             s_byExtension.Clear();
             s_byExtension[".prefab"] = typeof(ObjectTemplate);
             s_byExtension[".png"] = typeof(Texture2D);
             s_byExtension[".jpg"] = typeof(Texture2D);
             s_byExtension[".jpeg"] = typeof(Texture2D);
+            s_byExtension[".glb"] = typeof(Mesh);
+            s_byExtension[".mat"] = typeof(Material);
+            s_byExtension[".shader"] = typeof(Shader);
         }
     }
 

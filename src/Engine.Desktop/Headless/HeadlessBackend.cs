@@ -11,6 +11,7 @@ internal sealed class HeadlessBackend : IFrameBackend
     readonly float _frameSeconds;
     readonly bool _paced;
     readonly HeadlessCanvas _canvas;
+    readonly DrawList _drawList = new();
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     double _nextFrameAt;
 
@@ -31,9 +32,12 @@ internal sealed class HeadlessBackend : IFrameBackend
         return _frameSeconds;
     }
 
-    // Screen components still lay themselves out and draw, so their faults show in headless runs too.
+    // Each camera's draw list is built and screen components still lay themselves out and draw,
+    // so their faults show in headless runs too; nothing reaches a GPU.
     public void Render(string? screenshotPath)
     {
+        var cameras = Camera.AllEnabled;
+        for (int i = 0; i < cameras.Count; i++) _drawList.Build(cameras[i]);
         _canvas.BeginFrame();
         ScreenDrawable.DrawAll(_canvas);
     }

@@ -5,8 +5,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The loop's backend in a resizable raylib window: reads input and window state before the
-/// frame, clears with the main camera's background, draws the world and then the screen
-/// components, and paces frames to <see cref="Application.TargetFrameRate"/>.
+/// frame, draws the world (each camera clearing as it says) and then the screen components,
+/// and paces frames to <see cref="Application.TargetFrameRate"/>.
 /// </summary>
 internal sealed class WindowBackend : IFrameBackend
 {
@@ -16,12 +16,12 @@ internal sealed class WindowBackend : IFrameBackend
     const double PollSeconds = 0.002;
 
     readonly WindowInput _input = new();
-    readonly WorldRenderer _world = new();
     readonly Stopwatch _clock = new();
     readonly Action<int> _onTargetFrameRateChanged;
     readonly TextFont _font;
     readonly TextureCache _textures;
     readonly RaylibCanvas _canvas;
+    readonly WorldRenderer _world;
     double _lastFrameStart = -1;
     double _nextFrameAt;
     int _appliedFrameRate;
@@ -47,9 +47,11 @@ internal sealed class WindowBackend : IFrameBackend
             _font = TextFont.LoadFromFolder(options.FontFolderOrDefault, uploadTexture: true);
             _textures = new TextureCache();
             _canvas = new RaylibCanvas(_font, _textures);
+            _world = new WorldRenderer(_textures, options.ShaderFolderOrDefault);
         }
         catch
         {
+            _textures?.Dispose();
             _font?.Dispose();
             Raylib.CloseWindow();
             throw;
@@ -85,7 +87,6 @@ internal sealed class WindowBackend : IFrameBackend
     public void Render(string? screenshotPath)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RaylibSpace.ToRaylib(WorldRenderer.ClearColor()));
         _world.Draw();
         _canvas.BeginFrame();
         ScreenDrawable.DrawAll(_canvas);
@@ -176,6 +177,7 @@ internal sealed class WindowBackend : IFrameBackend
         _closed = true;
         Application.TargetFrameRateChanged -= _onTargetFrameRateChanged;
         if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = new InMemoryClipboard();
+        _world.Dispose();
         _textures.Dispose();
         _font.Dispose();
         Raylib.CloseWindow();

@@ -47,6 +47,17 @@ public static class Input
 
     public static bool GetMouseButtonUp(int button) => button is >= 0 and <= 6 && GetKeyUp(KeyCode.Mouse0 + button);
 
+    /// <summary>
+    /// True when the screen's UI took the pointer this frame: a press landed on one of its
+    /// elements, or a touch that began on one is still held. The world (map taps, camera drags)
+    /// leaves the pointer alone while this is set. The UI hit-tests before anything else runs
+    /// in the frame, so the flag holds for the whole frame.
+    /// </summary>
+    public static bool PointerConsumedByUI { get; private set; }
+
+    /// <summary>Marks this frame's pointer as the UI's (see <see cref="PointerConsumedByUI"/>).</summary>
+    public static void ConsumePointer() => PointerConsumedByUI = true;
+
     static int? Slot(KeyCode key) => (uint)key < KeySlots ? (int)key : null;
 
     // --- written by the backend ------------------------------------------------------
@@ -60,6 +71,7 @@ public static class Input
         }
         s_pressedCount = 0;
         MouseScrollDelta = Vector2.Zero;
+        PointerConsumedByUI = false;
     }
 
     public static void SetKey(KeyCode key, bool down)
@@ -90,6 +102,7 @@ public static class Input
         Array.Clear(s_releasedThisFrame);
         s_touches.Clear();
         s_pressedCount = 0;
+        PointerConsumedByUI = false;
         MousePosition = Vector3.Zero;
         MouseScrollDelta = Vector2.Zero;
     }

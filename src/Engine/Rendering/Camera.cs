@@ -1,41 +1,203 @@
+using System.Numerics;
 
 namespace Engine;
 
 /// <summary>
-/// A camera renders the world from its transform. Cameras render in <see cref="Depth"/> order;
-/// an orthographic camera sees <see cref="OrthographicSize"/> world units from the centre to the
-/// top of the view.
+/// A camera renders the world from its transform: it looks along its forward axis (+z) with
+/// its up axis (+y) up the screen, so its rotation is its tilt. Cameras render in
+/// <see cref="Depth"/> order; an orthographic camera sees <see cref="OrthographicSize"/> world
+/// units from the centre to the top of the view, a perspective one <see cref="FieldOfView"/>
+/// degrees from the bottom to the top.
 /// </summary>
+/// <remarks>
+/// Screen points are pixels from the top-left, y down (as <see cref="Input"/> gives them), with
+/// a depth: the distance in world units in front of the camera, along its forward axis.
+/// Matrices use the row-vector convention of System.Numerics (a point times the matrix); the
+/// projection gives clip coordinates of -1..1 on every axis, the near plane at -1.
+/// </remarks>
 [LuaExposed]
 public sealed class Camera : Component
 {
     static readonly List<Camera> s_enabled = new();
+    static bool s_sorted = true;
 
     public bool Orthographic = true;
     public float OrthographicSize = 5f;
     public float FieldOfView = 60f;
     public float NearClip = 0.3f;
     public float FarClip = 1000f;
-    public float Depth;
     public Color BackgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
+
+    /// <summary>Clears to <see cref="BackgroundColor"/> before drawing; otherwise draws over what the cameras before it drew (clearing only depth).</summary>
     public bool ClearColor = true;
 
     /// <summary>Bit mask of the layers this camera draws.</summary>
     public int CullingMask = -1;
 
-    /// <summary>The enabled cameras, in depth order.</summary>
-    public static IReadOnlyList<Camera> AllEnabled => s_enabled;
+    float _depth;
+    float _aspect = -1;
 
-    public float Aspect => Screen.Height == 0 ? 1f : (float)Screen.Width / Screen.Height;
+    /// <summary>Lower depths render first; a later camera draws over an earlier one.</summary>
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            _depth = value;
+            s_sorted = false;
+        }
+    }
+
+    /// <summary>The enabled cameras, in depth order (then in the order they were enabled).</summary>
+    public static IReadOnlyList<Camera> AllEnabled
+    {
+        get
+        {
+            if (!s_sorted)
+            {
+                // Insertion sort: stable, so cameras of equal depth keep the order they were enabled in, and allocates nothing.
+                for (int i = 1; i < s_enabled.Count; i++)
+                {
+                    var camera = s_enabled[i];
+                    int j = i - 1;
+                    for (; j >= 0 && s_enabled[j]._depth > camera._depth; j--) s_enabled[j + 1] = s_enabled[j];
+                    s_enabled[j + 1] = camera;
+                }
+                s_sorted = true;
+            }
+            return s_enabled;
+        }
+    }
+
+    /// <summary>The enabled camera of the scene object named "Main Camera"; null when there is none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var cameras = AllEnabled;
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].SceneObject.Name == "Main Camera") return cameras[i];
+            return null;
+        }
+    }
+
+    /// <summary>Width ÷ height of the view: the screen's unless set; setting 0 or less goes back to the screen's.</summary>
+    public float Aspect
+    {
+        get => _aspect > 0 ? _aspect : PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
+        set => _aspect = value > 0 ? value : -1;
+    }
+
+    /// <summary>The size of what the camera draws into, in pixels: the screen.</summary>
+    public int PixelWidth => Math.Max(Screen.Width, 0);
+
+    public int PixelHeight => Math.Max(Screen.Height, 0);
 
     protected internal override void OnEnable()
     {
         s_enabled.Add(this);
-        s_enabled.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        s_sorted = false;
     }
 
     protected internal override void OnDisable() => s_enabled.Remove(this);
 
     [ProcessReset]
-    internal static void Reset() => s_enabled.Clear();
+    internal static void Reset()
+    {
+        s_enabled.Clear();
+        s_sorted = true;
+    }
+
+    // --- matrices ------------------------------------------------------------------------
+    /// <summary>World space to the camera's space (x right, y up, z forward), ignoring the object's scale.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var t = Transform;
+            return Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
+        }
+    }
+
+    /// <summary>The camera's space to clip space (-1..1 on each axis, depth -1 at the near plane).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = NearClip, f = FarClip, a = Aspect;
+            var m = default(Matrix4x4);
+            if (Orthographic)
+            {
+                float size = OrthographicSize;
+                m.M11 = 1f / (size * a);
+                m.M22 = 1f / size;
+                m.M33 = 2f / (f - n);
+                m.M43 = -(f + n) / (f - n);
+                m.M44 = 1f;
+            }
+            else
+            {
+                float t = MathF.Tan(FieldOfView * 0.5f * (MathF.PI / 180f));
+                m.M11 = 1f / (a * t);
+                m.M22 = 1f / t;
+                m.M33 = (f + n) / (f - n);
+                m.M34 = 1f;
+                m.M43 = -2f * f * n / (f - n);
+            }
+            return m;
+        }
+    }
+
+    /// <summary>World space to clip space.</summary>
+    public Matrix4x4 WorldToClipMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    /// <summary>What the camera can see, for culling.</summary>
+    public Frustum Frustum => new(WorldToClipMatrix);
+
+    // --- screen and world ----------------------------------------------------------------
+    /// <summary>The screen pixel (from the top-left, y down) where a world point shows, and its depth in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, WorldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1), ProjectionMatrix);
+        // A point at the camera's own depth has no place on a perspective screen; it is put at the centre.
+        float w = MathF.Abs(clip.W) < 1e-20f ? 1e-20f : clip.W;
+        float ndcX = clip.X / w, ndcY = clip.Y / w;
+        return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (1f - ndcY) * 0.5f * PixelHeight, view.Z);
+    }
+
+    /// <summary>The world point that shows at a screen pixel (x, y from the top-left) at depth z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var view = ScreenToCamera(screen.X, screen.Y, screen.Z);
+        var t = Transform;
+        return t.Position + Vector3.Transform(view, t.Rotation);
+    }
+
+    /// <summary>The ray from the near plane through a screen pixel (x, y from the top-left; z is not used).</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var t = Transform;
+        var origin = t.Position + Vector3.Transform(ScreenToCamera(screen.X, screen.Y, NearClip), t.Rotation);
+        var direction = Orthographic ? t.Forward : origin - t.Position;
+        return new Ray(origin, direction);
+    }
+
+    public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));
+
+    /// <summary>A world point as the viewport sees it: x and y 0..1 from the bottom-left, z its depth.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var s = WorldToScreenPoint(world);
+        return new Vector3(PixelWidth == 0 ? 0 : s.X / PixelWidth, PixelHeight == 0 ? 0 : 1f - s.Y / PixelHeight, s.Z);
+    }
+
+    Vector3 ScreenToCamera(float x, float y, float depth)
+    {
+        float ndcX = PixelWidth == 0 ? 0 : 2f * x / PixelWidth - 1f;
+        float ndcY = PixelHeight == 0 ? 0 : 1f - 2f * y / PixelHeight;
+        if (Orthographic) return new Vector3(ndcX * OrthographicSize * Aspect, ndcY * OrthographicSize, depth);
+        float t = MathF.Tan(FieldOfView * 0.5f * (MathF.PI / 180f));
+        return new Vector3(ndcX * t * Aspect * depth, ndcY * t * depth, depth);
+    }
 }

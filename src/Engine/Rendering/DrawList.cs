@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// What one camera draws this frame, in order: the enabled renderers on the layers it sees
+/// whose boxes meet its view, opaque queues first in queue order (within a queue grouped by
+/// material), then the transparent queues in queue order, back to front within a queue. The
+/// window draws it; tests read it headless. Building it again reuses its storage, so a frame
+/// allocates nothing once it has grown.
+/// </summary>
+public sealed class DrawList
+{
+    DrawItem[] _items = new DrawItem[64];
+    int _count;
+
+    public Camera? Camera { get; private set; }
+
+    public int Count => _count;
+
+    /// <summary>Renderers of the camera's layers left out because they lie outside its view.</summary>
+    public int CulledCount { get; private set; }
+
+    public ref readonly DrawItem this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            return ref _items[index];
+        }
+    }
+
+    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _count);
+
+    public void Build(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        Camera = camera;
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        CulledCount = 0;
+        var frustum = camera.Frustum;
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        int layers = camera.CullingMask;
+        var renderers = Renderer.AllEnabled;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if ((layers & (1 << renderer.SceneObject.Layer)) == 0 || !renderer.HasGeometry) continue;
+            var bounds = renderer.Bounds;
+            if (!frustum.Intersects(bounds))
+            {
+                CulledCount++;
+                continue;
+            }
+            var material = renderer.MaterialOrDefault;
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            _items[_count++] = new DrawItem(renderer, material, material.Shader, material.RenderQueue, Vector3.Dot(bounds.Center - eye, forward), i);
+        }
+        _items.AsSpan(0, _count).Sort(new DrawOrder());
+    }
+
+    /// <summary>Queue first; then opaque items by material and transparent ones far to near; then the renderers' order.</summary>
+    readonly struct DrawOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
+            if (RenderQueue.IsTransparent(a.Queue))
+            {
+                if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1;
+            }
+            else if (a.Material != b.Material)
+            {
+                return a.Material.InstanceId < b.Material.InstanceId ? -1 : 1;
+            }
+            return a.Order.CompareTo(b.Order);
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// A GLSL program as the engine knows it: a name, where its vertex and fragment code come from,
+/// the queue its materials draw in unless they say otherwise, and its "RenderType" tag (which
+/// replacement shaders match). The window compiles it on first use; the engine never does.
+/// </summary>
+/// <remarks>
+/// Built-in shaders ship as files beside the program (<see cref="VertexFile"/>,
+/// <see cref="FragmentFile"/>); shaders from content carry their code (<see cref="VertexSource"/>,
+/// <see cref="FragmentSource"/>). Global values (<see cref="SetGlobalMatrix(string, Matrix4x4)"/> and
+/// the others) are seen by every shader, below the values of materials and overrides.
+/// </remarks>
+public sealed class Shader : EngineObject
+{
+    /// <summary>Texture times tint; texels under half alpha are cut out; opaque (queue 2000).</summary>
+    public const string UnlitTexture = "Unlit/Texture";
+
+    /// <summary>Texture times tint, blended by alpha (tint colour and "_Alpha" included); transparent (queue 3000).</summary>
+    public const string UnlitAlphaTint = "Unlit/AlphaTint";
+
+    static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
+    static readonly ShaderPropertySet s_globals = new();
+
+    Shader(string name, int renderQueue, string renderType) : base(name)
+    {
+        RenderQueue = renderQueue;
+        RenderType = renderType;
+    }
+
+    /// <summary>A shader from code, found by <see cref="Find"/> under its name while it lives.</summary>
+    public Shader(string name, string vertexSource, string fragmentSource, int renderQueue = Engine.RenderQueue.Geometry, string renderType = "Opaque")
+        : this(name, renderQueue, renderType)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        VertexSource = vertexSource ?? throw new ArgumentNullException(nameof(vertexSource));
+        FragmentSource = fragmentSource ?? throw new ArgumentNullException(nameof(fragmentSource));
+        s_byName[name] = this;
+    }
+
+    /// <summary>The queue of materials that do not set their own.</summary>
+    public int RenderQueue { get; }
+
+    /// <summary>The "RenderType" tag: "Opaque", "Transparent" or what the content names.</summary>
+    public string RenderType { get; }
+
+    /// <summary>File name of the shipped vertex code (built-in shaders), or null.</summary>
+    public string? VertexFile { get; private init; }
+
+    /// <summary>File name of the shipped fragment code (built-in shaders), or null.</summary>
+    public string? FragmentFile { get; private init; }
+
+    public string? VertexSource { get; }
+
+    public string? FragmentSource { get; }
+
+    /// <summary>Owned by the drawing backend (the compiled program); null until first drawn.</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>Raised on teardown so the backend can free the compiled program.</summary>
+    public static event Action<Shader>? Released;
+
+    /// <summary>A built-in shader, or one from code or content that is alive, by name; null when none has it.</summary>
+    public static Shader? Find(string name)
+    {
+        if (s_byName.TryGetValue(name, out var shader) && shader.IsAlive) return shader;
+        shader = name switch
+        {
+            UnlitTexture => new Shader(name, Engine.RenderQueue.Geometry, "Opaque") { VertexFile = "unlit.vs", FragmentFile = "unlit_texture.fs" },
+            UnlitAlphaTint => new Shader(name, Engine.RenderQueue.Blended, "Transparent") { VertexFile = "unlit.vs", FragmentFile = "unlit_alpha_tint.fs" },
+            _ => null,
+        };
+        if (shader is not null) s_byName[name] = shader;
+        return shader;
+    }
+
+    /// <summary>The names of the built-in shaders.</summary>
+    public static IReadOnlyList<string> BuiltinNames { get; } = [UnlitTexture, UnlitAlphaTint];
+
+    // --- global values ----------------------------------------------------------------
+    public static void SetGlobalFloat(string name, float value) => s_globals.SetFloat(name, value);
+    public static void SetGlobalColor(string name, Color value) => s_globals.SetColor(name, value);
+    public static void SetGlobalVector(string name, Vector4 value) => s_globals.SetVector(name, value);
+    public static void SetGlobalTexture(string name, Texture2D? value) => s_globals.SetTexture(name, value);
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => s_globals.SetMatrix(name, value);
+    public static float GetGlobalFloat(string name) => s_globals.GetFloat(name);
+    public static Color GetGlobalColor(string name) => s_globals.GetColor(name);
+    public static Texture2D? GetGlobalTexture(string name) => s_globals.GetTexture(name);
+    public static Matrix4x4 GetGlobalMatrix(string name) => s_globals.GetMatrix(name);
+
+    /// <summary>The global values, below those of materials and overrides.</summary>
+    public static ShaderPropertySet Globals => s_globals;
+
+    [ProcessReset]
+    static void Reset()
+    {
+        s_byName.Clear();
+        s_globals.Clear();
+        Released = null;
+    }
+
+    protected override void OnTearDown()
+    {
+        if (s_byName.TryGetValue(Name, out var registered) && registered == this) s_byName.Remove(Name);
+        Released?.Invoke(this);
+    }
+
+    /// <summary>
+    /// A shader from content: JSON with "name", "vertex" and "fragment" (GLSL code), and
+    /// optionally "queue" (default 2000) and "renderType" (default "Opaque").
+    /// </summary>
+    public static Shader Parse(ReadOnlySpan<byte> json, string fallbackName)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{fallbackName}: not a shader description ({e.Message})");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{fallbackName}: a shader is a JSON object");
+            string name = OptionalString(root, "name", fallbackName, fallbackName) ?? fallbackName;
+            string vertex = OptionalString(root, "vertex", null, fallbackName) ?? throw new InvalidDataException($"{fallbackName}: the shader has no \"vertex\" code");
+            string fragment = OptionalString(root, "fragment", null, fallbackName) ?? throw new InvalidDataException($"{fallbackName}: the shader has no \"fragment\" code");
+            int queue = Engine.RenderQueue.Geometry;
+            if (root.TryGetProperty("queue", out var q) && !(q.ValueKind == JsonValueKind.Number && q.TryGetInt32(out queue)))
+                throw new InvalidDataException($"{fallbackName}: \"queue\" is a whole number");
+            string renderType = OptionalString(root, "renderType", "Opaque", fallbackName)!;
+            return new Shader(name, vertex, fragment, queue, renderType);
+        }
+
+        static string? OptionalString(JsonElement root, string member, string? fallback, string file)
+        {
+            if (!root.TryGetProperty(member, out var v)) return fallback;
+            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new InvalidDataException($"{file}: \"{member}\" is a string");
+        }
+    }
+}
