@@ -14,31 +14,34 @@ namespace Engine;
 /// a depth: the distance in world units in front of the camera, along its forward axis.
 /// Matrices use the row-vector convention of System.Numerics (a point times the matrix); the
 /// projection gives clip coordinates of -1..1 on every axis, the near plane at -1.
+/// Scripts reach the settings and the conversions between screen and world; the matrices are
+/// for the drawing and for code that builds its own projections.
 /// </remarks>
-[LuaExposed]
 public sealed class Camera : Component
 {
     static readonly List<Camera> s_enabled = new();
     static bool s_sorted = true;
 
-    public bool Orthographic = true;
-    public float OrthographicSize = 5f;
-    public float FieldOfView = 60f;
-    public float NearClip = 0.3f;
-    public float FarClip = 1000f;
-    public Color BackgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
+    [LuaExposed] public Camera() { }
+
+    [LuaExposed] public bool Orthographic = true;
+    [LuaExposed] public float OrthographicSize = 5f;
+    [LuaExposed] public float FieldOfView = 60f;
+    [LuaExposed] public float NearClip = 0.3f;
+    [LuaExposed] public float FarClip = 1000f;
+    [LuaExposed] public Color BackgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
 
     /// <summary>Clears to <see cref="BackgroundColor"/> before drawing; otherwise draws over what the cameras before it drew (clearing only depth).</summary>
-    public bool ClearColor = true;
+    [LuaExposed] public bool ClearColor = true;
 
     /// <summary>Bit mask of the layers this camera draws.</summary>
-    public int CullingMask = -1;
+    [LuaExposed] public int CullingMask = -1;
 
     float _depth;
     float _aspect = -1;
 
     /// <summary>Lower depths render first; a later camera draws over an earlier one.</summary>
-    public float Depth
+    [LuaExposed] public float Depth
     {
         get => _depth;
         set
@@ -49,7 +52,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The enabled cameras, in depth order (then in the order they were enabled).</summary>
-    public static IReadOnlyList<Camera> AllEnabled
+    [LuaExposed] public static IReadOnlyList<Camera> AllEnabled
     {
         get
         {
@@ -70,7 +73,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The enabled camera of the scene object named "Main Camera"; null when there is none.</summary>
-    public static Camera? Main
+    [LuaExposed] public static Camera? Main
     {
         get
         {
@@ -82,16 +85,16 @@ public sealed class Camera : Component
     }
 
     /// <summary>Width ÷ height of the view: the screen's unless set; setting 0 or less goes back to the screen's.</summary>
-    public float Aspect
+    [LuaExposed] public float Aspect
     {
         get => _aspect > 0 ? _aspect : PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
         set => _aspect = value > 0 ? value : -1;
     }
 
     /// <summary>The size of what the camera draws into, in pixels: the screen.</summary>
-    public int PixelWidth => Math.Max(Screen.Width, 0);
+    [LuaExposed] public int PixelWidth => Math.Max(Screen.Width, 0);
 
-    public int PixelHeight => Math.Max(Screen.Height, 0);
+    [LuaExposed] public int PixelHeight => Math.Max(Screen.Height, 0);
 
     protected internal override void OnEnable()
     {
@@ -156,7 +159,7 @@ public sealed class Camera : Component
 
     // --- screen and world ----------------------------------------------------------------
     /// <summary>The screen pixel (from the top-left, y down) where a world point shows, and its depth in front of the camera.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    [LuaExposed] public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var view = Vector3.Transform(world, WorldToCameraMatrix);
         var clip = Vector4.Transform(new Vector4(view, 1), ProjectionMatrix);
@@ -167,7 +170,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The world point that shows at a screen pixel (x, y from the top-left) at depth z in front of the camera.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    [LuaExposed] public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var view = ScreenToCamera(screen.X, screen.Y, screen.Z);
         var t = Transform;
@@ -186,7 +189,7 @@ public sealed class Camera : Component
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));
 
     /// <summary>A world point as the viewport sees it: x and y 0..1 from the bottom-left, z its depth.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    [LuaExposed] public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var s = WorldToScreenPoint(world);
         return new Vector3(PixelWidth == 0 ? 0 : s.X / PixelWidth, PixelHeight == 0 ? 0 : 1f - s.Y / PixelHeight, s.Z);

@@ -99,6 +99,8 @@ public sealed class Material : EngineObject
     /// </summary>
     public static Material Parse(ReadOnlySpan<byte> json, string name)
     {
+        // The JSON reader leaves strings undecoded until they are read; bytes that are not UTF-8 would fail there, with its message.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new InvalidDataException($"{name}: a material description is UTF-8 text");
         JsonDocument doc;
         try
         {
@@ -113,9 +115,10 @@ public sealed class Material : EngineObject
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{name}: a material is a JSON object");
             if (!root.TryGetProperty("shader", out var shaderValue)) throw new InvalidDataException($"{name}: the material names no \"shader\"");
-            var material = new Material(ReadShader(shaderValue, name), name);
+            Material? material = null;
             try
             {
+                material = new Material(ReadShader(shaderValue, name), name);
                 if (root.TryGetProperty("renderQueue", out var q))
                     material.RenderQueue = q.ValueKind == JsonValueKind.Number && q.TryGetInt32(out int queue) && queue >= 0
                         ? queue : throw new InvalidDataException($"{name}: \"renderQueue\" is a whole number, 0 or more");
@@ -125,6 +128,12 @@ public sealed class Material : EngineObject
                     foreach (var p in props.EnumerateObject()) ReadProperty(material, p, name);
                 }
                 return material;
+            }
+            catch (InvalidOperationException e)
+            {
+                // A string the reader cannot decode (a lone surrogate escape, say).
+                DestroyNow(material);
+                throw new InvalidDataException($"{name}: a text in the material cannot be read ({e.Message})");
             }
             catch
             {
@@ -146,6 +155,7 @@ public sealed class Material : EngineObject
 
     static void ReadProperty(Material material, JsonProperty p, string file)
     {
+        if (p.Name.Length == 0) throw new InvalidDataException($"{file}: a property has no name");
         var v = p.Value;
         switch (v.ValueKind)
         {

@@ -114,6 +114,8 @@ public sealed class Shader : EngineObject
     /// </summary>
     public static Shader Parse(ReadOnlySpan<byte> json, string fallbackName)
     {
+        // The JSON reader leaves strings undecoded until they are read; bytes that are not UTF-8 would fail there, with its message.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new InvalidDataException($"{fallbackName}: a shader description is UTF-8 text");
         JsonDocument doc;
         try
         {
@@ -125,14 +127,27 @@ public sealed class Shader : EngineObject
         }
         using (doc)
         {
-            var root = doc.RootElement;
+            try
+            {
+                return Read(doc.RootElement, fallbackName);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A string the reader cannot decode (a lone surrogate escape, say).
+                throw new InvalidDataException($"{fallbackName}: a text in the shader cannot be read ({e.Message})");
+            }
+        }
+
+        static Shader Read(JsonElement root, string fallbackName)
+        {
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{fallbackName}: a shader is a JSON object");
             string name = OptionalString(root, "name", fallbackName, fallbackName) ?? fallbackName;
+            if (name.Length == 0) throw new InvalidDataException($"{fallbackName}: the shader's \"name\" is empty");
             string vertex = OptionalString(root, "vertex", null, fallbackName) ?? throw new InvalidDataException($"{fallbackName}: the shader has no \"vertex\" code");
             string fragment = OptionalString(root, "fragment", null, fallbackName) ?? throw new InvalidDataException($"{fallbackName}: the shader has no \"fragment\" code");
             int queue = Engine.RenderQueue.Geometry;
-            if (root.TryGetProperty("queue", out var q) && !(q.ValueKind == JsonValueKind.Number && q.TryGetInt32(out queue)))
-                throw new InvalidDataException($"{fallbackName}: \"queue\" is a whole number");
+            if (root.TryGetProperty("queue", out var q) && !(q.ValueKind == JsonValueKind.Number && q.TryGetInt32(out queue) && queue >= 0))
+                throw new InvalidDataException($"{fallbackName}: \"queue\" is a whole number, 0 or more");
             string renderType = OptionalString(root, "renderType", "Opaque", fallbackName)!;
             return new Shader(name, vertex, fragment, queue, renderType);
         }

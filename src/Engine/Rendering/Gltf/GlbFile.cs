@@ -61,6 +61,8 @@ internal sealed class GlbFile : IDisposable
             at = start + ((chunkLength + 3) & ~3L);
         }
         if (json is null) throw Damaged(name, "has no JSON chunk");
+        // The JSON reader leaves strings undecoded until they are read; bytes that are not UTF-8 would fail there, with its message.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Value.Span)) throw Damaged(name, "has a JSON chunk that is not UTF-8 text");
 
         JsonDocument doc;
         try

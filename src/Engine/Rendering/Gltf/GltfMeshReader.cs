@@ -11,16 +11,29 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// glTF is right-handed with the model facing +z; the engine is left-handed. Mirroring x turns
-/// one into the other and also turns glTF's counter-clockwise front faces into the engine's
-/// clockwise ones, so the indices keep their order. Texture coordinates need nothing: both
-/// put (0, 0) at the image's top-left. Points and lines are left out; only triangle lists are
-/// read.
+/// one into the other and leaves the model looking the same, its front faces still winding
+/// counter-clockwise seen from the front; the engine's wind clockwise, so each triangle's last
+/// two indices change places. Texture coordinates need nothing: both put (0, 0) at the image's
+/// top-left. Points and lines are left out; only triangle lists are read.
 /// </remarks>
 internal static class GltfMeshReader
 {
     const int MaxNodeDepth = 64;
 
     public static Mesh Read(ReadOnlyMemory<byte> file, string name)
+    {
+        try
+        {
+            return ReadMesh(file, name);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string the JSON reader cannot decode (a lone surrogate escape, say).
+            throw new InvalidDataException($"{name} has a JSON text that cannot be read ({e.Message}).");
+        }
+    }
+
+    static Mesh ReadMesh(ReadOnlyMemory<byte> file, string name)
     {
         using var glb = GlbFile.Open(file, name);
         var positions = new List<Vector3>();
@@ -72,7 +85,12 @@ internal static class GltfMeshReader
                     }
                     if (anyUvs) uvs.Add(uv is null ? Vector2.Zero : new Vector2(uv[v * 2], uv[v * 2 + 1]));
                 }
-                foreach (int index in own) indices.Add(first + index);
+                for (int k = 0; k < own.Length; k += 3)
+                {
+                    indices.Add(first + own[k]);
+                    indices.Add(first + own[k + 2]);
+                    indices.Add(first + own[k + 1]);
+                }
                 if (material < 0 && glb.TryInt(primitive, "material", at, out int m)) material = m;
             }
         }
