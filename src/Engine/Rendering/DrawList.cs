@@ -58,24 +58,24 @@ public sealed class DrawList
             if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             _items[_count++] = new DrawItem(renderer, material, material.Shader, material.RenderQueue, Vector3.Dot(bounds.Center - eye, forward), i);
         }
-        _items.AsSpan(0, _count).Sort(new DrawOrder());
+        // One delegate made once: sorting through a comparer object would wrap it in a new delegate every time.
+        _items.AsSpan(0, _count).Sort(s_order);
     }
 
+    static readonly Comparison<DrawItem> s_order = Compare;
+
     /// <summary>Queue first; then opaque items by material and transparent ones far to near; then the renderers' order.</summary>
-    readonly struct DrawOrder : IComparer<DrawItem>
+    static int Compare(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
+        if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
+        if (RenderQueue.IsTransparent(a.Queue))
         {
-            if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
-            if (RenderQueue.IsTransparent(a.Queue))
-            {
-                if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1;
-            }
-            else if (a.Material != b.Material)
-            {
-                return a.Material.InstanceId < b.Material.InstanceId ? -1 : 1;
-            }
-            return a.Order.CompareTo(b.Order);
+            if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1;
         }
+        else if (a.Material != b.Material)
+        {
+            return a.Material.InstanceId < b.Material.InstanceId ? -1 : 1;
+        }
+        return a.Order.CompareTo(b.Order);
     }
 }

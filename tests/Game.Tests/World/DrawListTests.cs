@@ -109,6 +109,7 @@ public sealed class DrawListTests : EngineTest
         Add<GroundQuad>("far right", new Vector3(30, 0, 0));
         Add<GroundQuad>("behind the camera", new Vector3(0, 20, -30));
         Add<GroundQuad>("past the far plane", new Vector3(0, -1000, 1000));
+        Add<UprightQuad>("straight behind the lens", _camera.Transform.Position - _camera.Transform.Forward * 5).Size = new Vector2(0.5f, 0.5f);
         var edge = Add<GroundQuad>("reaching in from the left", new Vector3(-10.5f, 0, 0));
         edge.Size = new Vector2(4, 4); // the view's half width is 8.9: the quad covers -12.5..-8.5
         var otherLayer = Add<GroundQuad>("on layer 5", Vector3.Zero);
@@ -120,7 +121,7 @@ public sealed class DrawListTests : EngineTest
         var list = new DrawList();
         list.Build(_camera);
         Assert.Equal(["in view", "reaching in from the left"], list.Items.ToArray().Select(i => i.Renderer.Name));
-        Assert.Equal(3, list.CulledCount);
+        Assert.Equal(4, list.CulledCount);
 
         _camera.CullingMask = 1 << 5;
         list.Build(_camera);
@@ -256,5 +257,33 @@ public sealed class DrawListTests : EngineTest
         Assert.True(Vector3.Distance(expectedUp, Vector3.Normalize(up)) < 1e-4f, $"{facing}: up {up}");
         var bounds = new Bounds(quad.Bounds.Center, quad.Bounds.Size + new Vector3(1e-4f));
         foreach (var corner in c.ToArray()) Assert.True(bounds.Contains(corner), $"{facing}: bounds leave out {corner}");
+    }
+
+    [Fact]
+    public void A_map_block_template_of_ground_props_and_colliders_instantiates_into_draws_and_ray_targets()
+    {
+        var groundMaterial = new Material(Shader.Find(Shader.UnlitAlphaTint)!) { RenderQueue = 2512 };
+        AssetReferences.Resolver = (location, type) => location == "Assets/Res/Map/1/ground.mat" && type == typeof(Material) ? groundMaterial : null;
+        var template = ObjectTemplate.Parse(System.Text.Encoding.UTF8.GetBytes("""
+            {
+              "name": "1_0",
+              "components": [ { "type": "GroundQuad", "fields": { "Size": [8, 8], "Material": { "$asset": "Assets/Res/Map/1/ground.mat" } } } ],
+              "children": [
+                { "name": "tree", "position": [1, 0, 2],
+                  "components": [
+                    { "type": "UprightQuad", "fields": { "Size": [1, 2], "Facing": "CameraUpright" } },
+                    { "type": "BoxCollider", "fields": { "Center": [0, 1, 0], "Size": [1, 2, 0.2] } } ] }
+              ]
+            }
+            """), "1_0");
+        var block = template.Instantiate();
+
+        var list = new DrawList();
+        list.Build(_camera);
+        Assert.Equal(["tree", "1_0"], list.Items.ToArray().Select(i => i.Renderer.Name));
+        Assert.Same(groundMaterial, list[1].Material);
+        var tree = block.Transform.Find("tree")!;
+        var hit = Physics.Raycast(_camera.ScreenPointToRay(_camera.WorldToScreenPoint(tree.Position + new Vector3(0, 1, 0))));
+        Assert.Same(tree, hit?.Transform);
     }
 }
