@@ -52,6 +52,7 @@ public sealed class WorldWindowTests : EngineTest
     public void Ground_billboard_mesh_and_a_blended_overlay_land_where_the_camera_says_in_their_colours()
     {
         WindowTestGuard.RequireDisplay();
+        // WORLD_SHOT=/some/file.png keeps the picture, to look at.
         var shot = Environment.GetEnvironmentVariable("WORLD_SHOT") ?? Path.Combine(DataFolder, "world.png");
         Camera? camera = null, overlay = null;
         DesktopHost.Run(new DesktopOptions { Width = W, Height = H, MaxFrames = 2, ScreenshotPath = shot, ScreenshotAfterFrames = 2 }, () =>
