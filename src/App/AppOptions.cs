@@ -34,6 +34,12 @@ public sealed class AppOptions
     /// <summary>"desktop" (default) or "android" (the simulated Android side).</summary>
     public string Platform { get; set; } = "desktop";
 
+    /// <summary>The SDK channel by name (replaces the build setting "Channel"); null keeps the setting.</summary>
+    public string? Channel { get; set; }
+
+    /// <summary>The web page address the platform opens the game with (replaces the build setting "PageUrl").</summary>
+    public string? PageUrl { get; set; }
+
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
@@ -71,6 +77,9 @@ public sealed class AppOptions
           --settings FILE       a JSON file whose members replace the build settings; one that
                                 names ApiHost or LanHost alone uses that server for both
           --platform NAME       desktop (default) or android (simulated Android side)
+          --channel NAME        the SDK channel: kelo, qqgame, quick, morvend or mvhm
+                                (default: the build setting, else by platform)
+          --page-url URL        the web page address the platform opens the game with
           --size WxH            window size (default 1280x720)
           --log-requests        log every request the embedded services answer
           --quiet               the console shows errors only (the log file keeps every line)
@@ -119,6 +128,11 @@ public sealed class AppOptions
                     o.Platform = Next().ToLowerInvariant();
                     if (o.Platform is not ("desktop" or "android")) throw new ArgumentException($"--platform is desktop or android, not {o.Platform}.");
                     break;
+                case "--channel":
+                    var channel = Next();
+                    o.Channel = SdkChannels.Find(channel) is null ? throw new ArgumentException(SdkChannels.UnknownName("--channel", channel)) : channel.ToLowerInvariant();
+                    break;
+                case "--page-url": o.PageUrl = ServerUrl(Next(), option); break;
                 case "--size":
                     var size = Next();
                     var parts = size.Split('x');

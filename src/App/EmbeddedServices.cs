@@ -1,6 +1,7 @@
 using Game;
 using Engine;
 using Services;
+using System.Security.Cryptography;
 
 namespace App;
 
@@ -18,6 +19,7 @@ static class EmbeddedServices
             ContentRoot = contentRoot,
             LogRequests = logRequests,
             FaultControl = faultControl,
+            QQGame = QQGameStandIn(settings),
         };
         // The settings document names the version just built; the services' own choice, the newest
         // version folder, could be one an earlier build left behind.
@@ -30,7 +32,27 @@ static class EmbeddedServices
             if (member == nameof(BuildSettings.PrivacyHost) && settings.IsNamed(member)) continue;
             settings.Name(member, member == nameof(BuildSettings.CdnUrl) ? new Uri(services.BaseUri, "content/").ToString() : host, "embedded local services");
         }
+        settings.QQGameOpenApiUrl = settings.ApiHost;
         Log.Info($"Embedded local services on {settings.ApiHost} (content from {contentRoot ?? "nowhere"})");
         return services;
+    }
+
+    /// <summary>
+    /// The QQ Game stand-ins check with the game's own application id, key and salt. A build
+    /// without them (the repository's) gets a key and a salt made for this run, in memory only,
+    /// so the channel plays against the embedded services as it would against the real ones.
+    /// </summary>
+    static QQGameOptions QQGameStandIn(BuildSettings settings)
+    {
+        const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        if (settings.QQGameAppKey.Length == 0) settings.QQGameAppKey = RandomNumberGenerator.GetString(Alphabet, 16);
+        if (settings.QQGameReportSalt.Length == 0) settings.QQGameReportSalt = RandomNumberGenerator.GetString(Alphabet, 20);
+        return new QQGameOptions
+        {
+            AppId = settings.QQGameAppId,
+            AppKey = settings.QQGameAppKey,
+            ReportSalt = settings.QQGameReportSalt,
+            ReportPath = settings.QQGameReportPath,
+        };
     }
 }

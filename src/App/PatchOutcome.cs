@@ -21,6 +21,9 @@ public static class PatchOutcome
     /// <summary>Logs the last line of the run and returns its exit code.</summary>
     public static int Report(PatchFlowStatus status, bool headless, int frames, int? frameLimit)
     {
+        // The last line is the program's own, not the game's: an adapter that quietened the log
+        // for its page (QQ Game) does not silence where the run ended.
+        Log.ErrorsOnly = false;
         if (status.IsDone)
         {
             Log.Info("The patch flow is done: the game started.");

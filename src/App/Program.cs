@@ -73,6 +73,7 @@ public static class AppMain
                 settings.Name(nameof(BuildSettings.ApiHost), options.ApiHost, "--api-host");
                 settings.Name(nameof(BuildSettings.LanHost), options.ApiHost, "--api-host");
             }
+            ChannelSetup.Apply(settings, options);
             if (!settings.NamesGameServers)
             {
                 var content = SampleContent.BuildIfStale(Application.PersistentDataPath);

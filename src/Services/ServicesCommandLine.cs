@@ -16,6 +16,8 @@ public static class ServicesCommandLine
                             newest version as "resourceVer"
           --settings DIR    settings documents served under /file/json/ by their relative path
                             (any "a.json" missing there is the built-in document)
+          --qqgame FILE     the QQ Game stand-ins' secrets: a JSON file with "QQGameAppId",
+                            "QQGameAppKey" and "QQGameReportSalt" (without it they refuse all)
           --help            print this list
 
         The services listen on 127.0.0.1 only, log every request to the console and take fault
@@ -49,11 +51,26 @@ public static class ServicesCommandLine
                     break;
                 case "--content": options.ContentRoot = ExistingFolder(Next(), option); break;
                 case "--settings": options.SettingsRoot = ExistingFolder(Next(), option); break;
+                case "--qqgame": options.QQGame = QQGameSecrets(Next()); break;
                 case "--help" or "-h": return null;
                 default: throw new ArgumentException($"Unknown option {option}.{SeeHelp}");
             }
         }
         return options;
+    }
+
+    static QQGameOptions QQGameSecrets(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Contains('\0')) throw new ArgumentException($"--qqgame takes a file, not \"{text}\".");
+        var full = Path.GetFullPath(text);
+        try
+        {
+            return QQGameOptions.Load(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            throw new ArgumentException($"--qqgame {full} cannot be read: {e.Message.ReplaceLineEndings(" ")}", e);
+        }
     }
 
     /// <summary>"--name" or "-x": what a forgotten value leaves in its place (a negative number is a value).</summary>

@@ -5,4 +5,10 @@ namespace Engine;
 public interface ILogSink
 {
     void Write(LogType type, string message, string stackTrace);
+
+    /// <summary>
+    /// A sink that records every entry whatever <see cref="Log.ErrorsOnly"/> says (a test's
+    /// capture, a recorder that checks what the program would write); ordinary sinks do not.
+    /// </summary>
+    bool IgnoresFilter => false;
 }

@@ -13,6 +13,7 @@ public static class Log
     [NotProcessState("sinks belong to whoever adds them: the program removes its own when it ends, a test its capture")]
     static ILogSink[] s_sinks = [];
     static LogHandler? s_handlers;
+    static volatile bool s_errorsOnly;
     [ThreadStatic, NotProcessState("set only while that thread delivers an entry")]
     static bool t_dispatching;
     [ThreadStatic, NotProcessState("the sinks that thread is writing to, while it writes")]
@@ -24,6 +25,19 @@ public static class Log
         add => s_handlers += value;
         remove => s_handlers -= value;
     }
+
+    /// <summary>
+    /// When set, only errors (failed assertions among them) and exceptions are logged: messages
+    /// and warnings reach neither the sinks nor the subscribers. A build that must keep its log
+    /// quiet (a web page's console) sets it.
+    /// </summary>
+    public static bool ErrorsOnly
+    {
+        get => s_errorsOnly;
+        set => s_errorsOnly = value;
+    }
+
+    static bool PassesFilter(LogType type) => !s_errorsOnly || type is LogType.Error or LogType.Assert or LogType.Exception;
 
     public static void AddSink(ILogSink sink)
     {
@@ -53,8 +67,9 @@ public static class Log
     {
         message ??= "";
         stackTrace ??= "";
-        WriteToSinks(type, message, stackTrace);
-        if (s_handlers is null) return;
+        bool passes = PassesFilter(type);
+        WriteToSinks(type, message, stackTrace, passes);
+        if (!passes || s_handlers is null) return;
         if (MainThread.IsMainThread) Dispatch(type, message, stackTrace);
         else MainThread.Post(() => Dispatch(type, message, stackTrace));
     }
@@ -83,13 +98,14 @@ public static class Log
         }
     }
 
-    static void WriteToSinks(LogType type, string message, string stackTrace)
+    static void WriteToSinks(LogType type, string message, string stackTrace, bool passes = true)
     {
         // A sink that logs (a file sink reporting a full disk, say) would call itself without end;
         // what it logs reaches the other sinks only.
         var writing = t_writingSinks ??= new List<ILogSink>(2);
         foreach (var sink in s_sinks)
         {
+            if (!passes && !sink.IgnoresFilter) continue;
             if (writing.Contains(sink)) continue;
             writing.Add(sink);
             try { sink.Write(type, message, stackTrace); }
@@ -104,6 +120,7 @@ public static class Log
     internal static void Reset()
     {
         s_handlers = null;
+        s_errorsOnly = false;
     }
 
     internal static void ResetSinks()

@@ -6,7 +6,8 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// Values of the build: the web service hosts, the content public key and the legal notice texts. They ship in
+/// Values of the build: the web service hosts, the content public key, the legal notice texts and
+/// the channel with its own values (the QQ Game secrets among them). They ship in
 /// "build-settings.json" beside the program; the program's settings file and command line
 /// may replace any of them (the embedded local services point the hosts at themselves).
 /// </summary>
@@ -75,6 +76,43 @@ public sealed class BuildSettings
     public string NoticeTextB1 { get; set; } = "";
     public string NoticeTextB2 { get; set; } = "";
     public string FilingLinkB { get; set; } = "";
+
+    /// <summary>
+    /// The channel whose SDK adapter the SDK manager installs: "kelo", "qqgame", "quick",
+    /// "morvend" or "mvhm"; empty chooses by platform (the Android bridge on a mobile platform,
+    /// the stand-alone adapter elsewhere).
+    /// </summary>
+    public string Channel { get; set; } = "";
+
+    /// <summary>
+    /// The address of the web page the platform opens the game with, its query included (the QQ
+    /// Game platform puts the player's identity there); empty: the game runs in no page.
+    /// </summary>
+    public string PageUrl { get; set; } = "";
+
+    /// <summary>The application id the QQ Game platform issued to the game (9 digits).</summary>
+    public string QQGameAppId { get; set; } = "";
+
+    /// <summary>
+    /// The secret application key the QQ Game platform issued with the id; it keys the open-API
+    /// signatures. Supplied by the build, never kept in the repository, never logged.
+    /// </summary>
+    public string QQGameAppKey { get; set; } = "";
+
+    /// <summary>The report service's secret suffix of role reports before hashing. Supplied by the build, never logged.</summary>
+    public string QQGameReportSalt { get; set; } = "";
+
+    /// <summary>The QQ Game platform's open-API host (HTTPS) that signed requests go to.</summary>
+    public string QQGameOpenApiUrl { get; set; } = "https://openapi.qqgame.example";
+
+    /// <summary>The path of the role-report service on the API host.</summary>
+    public string QQGameReportPath { get; set; } = "/assist/webgame/report";
+
+    /// <summary>The edition folder of the QQ Game "game_url" on the public API host; empty in this build.</summary>
+    public string QQGameEditionFolder { get; set; } = "";
+
+    /// <summary>The edition folder of the Quick channel's "game_url"; empty in this build.</summary>
+    public string QuickEditionFolder { get; set; } = "";
 
     static BuildSettings? s_current;
 
@@ -241,6 +279,10 @@ public sealed class BuildSettings
                 // A request to a server member that is no web address would fail with no word of why.
                 if (ServerMembers.Contains(member.Name) && ServerUrlProblem(value) is { } problem)
                     throw new InvalidDataException($"{what} {path}: \"{item.Name}\" {problem}.");
+                if ((member.Name == nameof(QQGameOpenApiUrl) || (member.Name == nameof(PageUrl) && value.Length > 0)) && ServerUrlProblem(value) is { } webProblem)
+                    throw new InvalidDataException($"{what} {path}: \"{item.Name}\" {webProblem}.");
+                if (member.Name == nameof(QQGameReportPath) && !value.StartsWith('/'))
+                    throw new InvalidDataException($"{what} {path}: \"{item.Name}\" must be a path beginning with \"/\", not \"{value}\".");
                 members.Add((member, value));
             }
             return members;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
 
@@ -35,7 +34,7 @@ public sealed class KeloSdk : SdkBase
     public override bool GameCallBool(string gameMsg, string data) => false;
 
     public override int GameCallInt(string gameMsg, string data) =>
-        gameMsg == "GetMeta" ? ParseInt(GetMeta(data)) : 1;
+        gameMsg == "GetMeta" ? ChannelMeta.ParseInt(GetMeta(data)) : 1;
 
     public override string GameCallData(string gameMsg, string data)
     {
@@ -57,23 +56,15 @@ public sealed class KeloSdk : SdkBase
             "game_channel" => "kelo",
             "game_channel_type" => "kelo",
             "kl_app_id" => "48",
-            "user_agree" => settings.PrivacyHost + "/sdkprivacy/index/i/5/t/ovk.html",
-            "user_private" => settings.PrivacyHost + "/sdkprivacy/index/i/4/t/ovkp.html",
-            "error_url" => ByEnvironment(settings) + "/api/clientStack/" + GameConst.GameId.ToString(CultureInfo.InvariantCulture),
-            "bi_url" => ByEnvironment(settings) + "/assist",
-            "game_url" => ByEnvironment(settings) + "/file/json/pelvoran/test/gm-default/",
+            "user_agree" => settings.PrivacyHost + ChannelMeta.AgreementPath,
+            "user_private" => settings.PrivacyHost + ChannelMeta.PrivacyPolicyPath,
+            "error_url" => ChannelMeta.ByEnvironment(settings) + "/api/clientStack/" + ChannelMeta.GameIdText,
+            "bi_url" => ChannelMeta.ByEnvironment(settings) + "/assist",
+            "game_url" => ChannelMeta.ByEnvironment(settings) + "/file/json/pelvoran/test/gm-default/",
             "company_info1" => settings.NoticeTextA,
             "company_info2" => "",
             "company_info3" => settings.FilingLinkA,
             _ => "",
         };
     }
-
-    /// <summary>The public API host in the public environment (1), the LAN test host otherwise.</summary>
-    static string ByEnvironment(BuildSettings settings) =>
-        SdkManager.Instance is { m_EnvType: EnvType.外网 } ? settings.ApiHost : settings.LanHost;
-
-
-    static int ParseInt(string text) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
 }

@@ -35,12 +35,18 @@ public sealed class SdkManager : Component, IGameSdk
     SdkBase? m_Sdk;
 
     /// <summary>
-    /// Chooses the adapter type at creation; the default picks by platform. A build that ships
-    /// another channel's adapter replaces it.
+    /// Chooses the adapter type at creation; the default takes the channel the build settings
+    /// name and otherwise picks by platform.
     /// </summary>
     public static Func<Type> AdapterSelector { get; set; } = DefaultAdapter;
 
-    internal static Type DefaultAdapter() => MobileAdapter is { } mobile && Application.IsMobilePlatform ? mobile : typeof(KeloSdk);
+    internal static Type DefaultAdapter()
+    {
+        var channel = BuildSettings.Current.Channel;
+        if (channel.Length > 0)
+            return SdkChannels.Find(channel) ?? throw new InvalidOperationException(SdkChannels.UnknownName("The build setting \"Channel\"", channel));
+        return MobileAdapter is { } mobile && Application.IsMobilePlatform ? mobile : typeof(KeloSdk);
+    }
 
     /// <summary>The adapter for mobile platforms, registered by the layer that provides it.</summary>
     public static Type? MobileAdapter { get; set; } = typeof(SdkBridge);

@@ -18,9 +18,10 @@ public sealed class LocalServices : IAsyncDisposable
 {
     readonly WebApplication _app;
 
-    LocalServices(WebApplication app, LocalServicesOptions options, FaultSwitches faults, RequestLog requests, ContentStatistics contentStatistics)
+    LocalServices(WebApplication app, LocalServicesOptions options, FaultSwitches faults, RequestLog requests, ContentStatistics contentStatistics, RoleReportLog roleReports)
     {
         _app = app;
+        RoleReports = roleReports;
         Options = options;
         Faults = faults;
         Requests = requests;
@@ -32,6 +33,9 @@ public sealed class LocalServices : IAsyncDisposable
     public FaultSwitches Faults { get; }
 
     public RequestLog Requests { get; }
+
+    /// <summary>The role reports the report service received.</summary>
+    public RoleReportLog RoleReports { get; }
 
     /// <summary>How many content requests arrived and how many were in flight at once.</summary>
     public ContentStatistics ContentStatistics { get; }
@@ -61,16 +65,18 @@ public sealed class LocalServices : IAsyncDisposable
             app.Use(async (context, next) =>
             {
                 await next(context);
-                Console.WriteLine($"[services] {context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
+                Console.WriteLine($"[services] {context.Request.Method} {context.Request.Path}{RequestLog.Masked(context.Request.QueryString.Value)} -> {context.Response.StatusCode}");
             });
         var contentStatistics = new ContentStatistics();
         ContentRoutes.UseRequestCounting(app, contentStatistics);
         app.UseMiddleware<FaultMiddleware>();
         if (options.FaultControl) FaultControlRoutes.Map(app, faults);
         ApiRoutes.Map(app, options);
+        var roleReports = new RoleReportLog();
+        QQGameRoutes.Map(app, options, roleReports);
         ContentRoutes.Map(app, options);
         await app.StartAsync(cancellation);
-        var services = new LocalServices(app, options, faults, requests, contentStatistics);
+        var services = new LocalServices(app, options, faults, requests, contentStatistics, roleReports);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         services.BaseUri = new Uri(addresses.First().Replace("[::1]", "127.0.0.1").TrimEnd('/') + "/");
         return services;

@@ -18,7 +18,10 @@ public sealed class LocalServicesOptions
     /// <summary>The API host's answers: review versions, the built-in settings document.</summary>
     public ApiOptions Api { get; } = new();
 
-    /// <summary>Writes a line per request to the console when set.</summary>
+    /// <summary>The QQ Game stand-ins' secrets and answers: the open API and the role-report service.</summary>
+    public QQGameOptions QQGame { get; set; } = new();
+
+    /// <summary>Writes a line per request to the console when set (secrets in the query masked).</summary>
     public bool LogRequests { get; set; }
 
     /// <summary>

@@ -16,4 +16,20 @@ public sealed class RequestLog
     internal void Add(string method, string pathAndQuery) => _lines.Enqueue(method + " " + pathAndQuery);
 
     public void Clear() => _lines.Clear();
+
+    static readonly string[] s_secretParameters = ["sig", "openkey", "signature", "token"];
+
+    /// <summary>A query as a log line may show it: the values of signatures and session keys become "***".</summary>
+    public static string Masked(string? query)
+    {
+        if (string.IsNullOrEmpty(query)) return "";
+        var items = query.TrimStart('?').Split('&');
+        for (int i = 0; i < items.Length; i++)
+        {
+            int eq = items[i].IndexOf('=');
+            var name = eq < 0 ? items[i] : items[i][..eq];
+            if (eq >= 0 && s_secretParameters.Contains(Uri.UnescapeDataString(name), StringComparer.OrdinalIgnoreCase)) items[i] = name + "=***";
+        }
+        return "?" + string.Join("&", items);
+    }
 }
