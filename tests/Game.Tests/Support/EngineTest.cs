@@ -51,9 +51,11 @@ public abstract class EngineTest : IDisposable
     }
 }
 
-/// <summary>Every log entry written while it lives, from any thread.</summary>
+/// <summary>Every log entry written while it lives, from any thread, whatever filter the game set.</summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
+    public bool IgnoresFilter => true;
+
     readonly List<(LogType Type, string Message, string Stack)> _entries = new();
 
     public LogCapture() => Log.AddSink(this);
