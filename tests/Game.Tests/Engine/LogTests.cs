@@ -51,4 +51,34 @@ public sealed class LogTests : EngineTest
         Frame();
         Assert.Equal(["first:a", "third:a", "first:from a worker", "third:from a worker"], seen);
     }
+
+    [Fact]
+    public void Errors_only_keeps_messages_and_warnings_from_sinks_and_subscribers_but_not_from_a_sink_that_ignores_the_filter()
+    {
+        var sink = new LoggingSink();
+        var seen = new List<string>();
+        Log.AddSink(sink);
+        Log.MessageReceived += (message, _, _) => seen.Add(message);
+        try
+        {
+            Log.ErrorsOnly = true;
+            Log.Info("info");
+            Log.Warning("warning");
+            Log.Error("error");
+            Log.Assert(false, "assert");
+            Log.Exception(new InvalidOperationException("exception"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        string[] errors = ["error", "assert", "InvalidOperationException: exception"];
+        Assert.Equal(errors, seen);
+        // The sink's own warnings about each entry are filtered too.
+        Assert.Equal(errors, sink.Got);
+        Assert.Equal(["info", "warning", .. errors], Logs.Messages.Where(m => !m.StartsWith("sink saw: ", StringComparison.Ordinal)));
+
+        ProcessState.Reset();
+        Assert.False(Log.ErrorsOnly);
+    }
 }
