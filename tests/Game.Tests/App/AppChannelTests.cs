@@ -89,8 +89,8 @@ public sealed class AppChannelTests : HostTest
 
     [Theory]
     [InlineData("--channel is one of kelo, qqgame, quick, morvend, mvhm, not \"wechat\".", "--channel", "wechat")]
-    [InlineData("--channel needs a value.", "--channel")]
-    [InlineData("--page-url takes an http or https URL, not \"game.html?openid=1\".", "--page-url", "game.html?openid=1")]
+    [InlineData("--channel needs a value. (--help lists the options)", "--channel")]
+    [InlineData("--page-url must be an http or https URL, not \"game.html?openid=1\".", "--page-url", "game.html?openid=1")]
     public void A_bad_channel_or_page_address_is_one_line_and_exit_code_2(string line, params string[] args)
     {
         var (code, _, error) = RunMain(args);
