@@ -8,7 +8,8 @@ namespace App;
 /// <summary>
 /// When no real servers are configured, the program serves itself: the local services start
 /// in-process on a free loopback port and the build settings point the CDN, the API host, the
-/// LAN test host and the privacy host at them (a privacy host named by the user stays).
+/// LAN test host, the privacy host and the game server at them (a privacy host or a game server
+/// named by the user stays).
 /// </summary>
 static class EmbeddedServices
 {
@@ -28,9 +29,16 @@ static class EmbeddedServices
         var host = services.BaseUri.ToString();
         foreach (var member in BuildSettings.ServerMembers)
         {
-            // A privacy host of the user's own stays: these services have no privacy pages.
-            if (member == nameof(BuildSettings.PrivacyHost) && settings.IsNamed(member)) continue;
-            settings.Name(member, member == nameof(BuildSettings.CdnUrl) ? new Uri(services.BaseUri, "content/").ToString() : host, "embedded local services");
+            // A privacy host of the user's own stays: these services have no privacy pages. So
+            // does a game server of the user's own, which the scripts may well want with local content.
+            if (member is nameof(BuildSettings.PrivacyHost) or nameof(BuildSettings.GameServerUrl) && settings.IsNamed(member)) continue;
+            var url = member switch
+            {
+                nameof(BuildSettings.CdnUrl) => new Uri(services.BaseUri, "content/").ToString(),
+                nameof(BuildSettings.GameServerUrl) => services.GameServerUri.ToString(),
+                _ => host,
+            };
+            settings.Name(member, url, "embedded local services");
         }
         settings.QQGameOpenApiUrl = settings.ApiHost;
         Log.Info($"Embedded local services on {settings.ApiHost} (content from {contentRoot ?? "nowhere"})");

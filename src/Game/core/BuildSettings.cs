@@ -16,11 +16,12 @@ public sealed class BuildSettings
     public const string FileName = "build-settings.json";
 
     /// <summary>
-    /// The members that name a web server: the one list of them. Each is an http or https URL;
-    /// <see cref="CdnUrl"/> is a base that paths are appended to and ends with "/", the hosts
-    /// are followed by paths that begin with "/" and end without one.
+    /// The members that name a server: the one list of them. Each is an http or https URL,
+    /// except <see cref="GameServerUrl"/>, a ws or wss one; <see cref="CdnUrl"/> is a base that
+    /// paths are appended to and ends with "/", the hosts are followed by paths that begin with
+    /// "/" and end without one, and the game server's address is complete (its path included).
     /// </summary>
-    public static IReadOnlyList<string> ServerMembers { get; } = [nameof(CdnUrl), nameof(ApiHost), nameof(LanHost), nameof(PrivacyHost)];
+    public static IReadOnlyList<string> ServerMembers { get; } = [nameof(CdnUrl), nameof(ApiHost), nameof(LanHost), nameof(PrivacyHost), nameof(GameServerUrl)];
 
     /// <summary>Base URL of the content delivery network, ending with "/" (one is added when missing).</summary>
     public string CdnUrl
@@ -50,11 +51,19 @@ public sealed class BuildSettings
         set => _privacyHost = Normalise(nameof(PrivacyHost), value);
     }
 
+    /// <summary>The game server: a complete ws:// or wss:// address (scheme, host, port and path), without a trailing "/".</summary>
+    public string GameServerUrl
+    {
+        get => _gameServerUrl;
+        set => _gameServerUrl = Normalise(nameof(GameServerUrl), value);
+    }
+
     // The shipped file names the same placeholders; hosts under ".example" never answer.
     string _cdnUrl = "https://cdn.game.example/res/";
     string _apiHost = "https://api.game.example";
     string _lanHost = "http://lan.game.example:8080";
     string _privacyHost = "http://privacy.game.example";
+    string _gameServerUrl = "wss://game.game.example/game";
 
     /// <summary>Where each server member that was named came from ("settings file …", "--api-host", …).</summary>
     Dictionary<string, string> _sources = new(StringComparer.Ordinal);
@@ -175,6 +184,7 @@ public sealed class BuildSettings
             case nameof(ApiHost): ApiHost = url; break;
             case nameof(LanHost): LanHost = url; break;
             case nameof(PrivacyHost): PrivacyHost = url; break;
+            case nameof(GameServerUrl): GameServerUrl = url; break;
             default: throw NotAServer(member);
         }
         _sources[member] = source;
@@ -187,6 +197,7 @@ public sealed class BuildSettings
         nameof(ApiHost) => ApiHost,
         nameof(LanHost) => LanHost,
         nameof(PrivacyHost) => PrivacyHost,
+        nameof(GameServerUrl) => GameServerUrl,
         _ => throw NotAServer(member),
     };
 
@@ -208,6 +219,16 @@ public sealed class BuildSettings
             ? null
             : $"must be an http or https URL, not \"{text}\"";
 
+    /// <summary>Null for a URL the game server member can hold, else what is wrong with it.</summary>
+    public static string? GameServerUrlProblem(string? text) =>
+        text is not null && Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == "ws" || uri.Scheme == "wss")
+            ? null
+            : $"must be a ws or wss URL, not \"{text}\"";
+
+    /// <summary>What is wrong with a value for the server member, or null.</summary>
+    static string? ProblemOf(string member, string? value) =>
+        member == nameof(GameServerUrl) ? GameServerUrlProblem(value) : ServerUrlProblem(value);
+
     /// <summary>A host under the reserved ".example" domain: the build's placeholder, which no server answers.</summary>
     public static bool IsPlaceholder(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Host == "example" || uri.Host.EndsWith(".example", StringComparison.OrdinalIgnoreCase));
@@ -227,6 +248,7 @@ public sealed class BuildSettings
                 nameof(CdnUrl) => ($"package files at {CdnUrl}<platform>/<resource version>/, unless the settings document's \"resourceUpdateUrl\" moves them", true),
                 nameof(ApiHost) => (publicEnvironment ? "the review version, " + Pages : "the review version", true),
                 nameof(LanHost) => (publicEnvironment ? "nothing (the public environment asks the API host)" : Pages, !publicEnvironment),
+                nameof(GameServerUrl) => ("the scripts' game-server connections (GameConst.GameServerUrl)", true),
                 _ => ("the privacy pages (\"user_agree\", \"user_private\")", true),
             };
             var url = Server(member);
@@ -235,7 +257,7 @@ public sealed class BuildSettings
                 Log.Warning($"Server {member} is still the build's placeholder {url}, where nothing answers: name a {member} in the --settings file" + member switch
                 {
                     nameof(CdnUrl) => " or give --content-url (the settings document's \"resourceUpdateUrl\" may still move it).",
-                    nameof(PrivacyHost) => ".",
+                    nameof(PrivacyHost) or nameof(GameServerUrl) => ".",
                     _ => " or give --api-host.",
                 });
         }
@@ -277,7 +299,7 @@ public sealed class BuildSettings
                     throw new InvalidDataException($"{what} {path}: \"{item.Name}\" must be a string, not {Kind(item.Value.ValueKind)}.");
                 var value = item.Value.GetString()!;
                 // A request to a server member that is no web address would fail with no word of why.
-                if (ServerMembers.Contains(member.Name) && ServerUrlProblem(value) is { } problem)
+                if (ServerMembers.Contains(member.Name) && ProblemOf(member.Name, value) is { } problem)
                     throw new InvalidDataException($"{what} {path}: \"{item.Name}\" {problem}.");
                 if ((member.Name == nameof(QQGameOpenApiUrl) || (member.Name == nameof(PageUrl) && value.Length > 0)) && ServerUrlProblem(value) is { } webProblem)
                     throw new InvalidDataException($"{what} {path}: \"{item.Name}\" {webProblem}.");
@@ -299,10 +321,10 @@ public sealed class BuildSettings
 
     static ArgumentException NotAServer(string member) => new($"{member} is not a server member.", nameof(member));
 
-    /// <summary>Checks the scheme and gives the base URL its one trailing "/" and the hosts none.</summary>
+    /// <summary>Checks the scheme and gives the base URL its one trailing "/" and the hosts and the game server none.</summary>
     static string Normalise(string member, string value)
     {
-        if (ServerUrlProblem(value) is { } problem) throw new ArgumentException($"{member} {problem}.", nameof(value));
+        if (ProblemOf(member, value) is { } problem) throw new ArgumentException($"{member} {problem}.", nameof(value));
         return member == nameof(CdnUrl) ? (value.EndsWith('/') ? value : value + "/") : value.TrimEnd('/');
     }
 

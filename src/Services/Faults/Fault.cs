@@ -18,7 +18,19 @@ public abstract record Fault
     /// <summary>Send the whole body with one byte changed, at the given offset.</summary>
     public sealed record Corrupt(long Offset = 0) : Fault;
 
-    /// <summary>Parses the control syntax: "404", "500", "slow:2000" (ms), "hang", "drop:1024", "corrupt[:offset]".</summary>
+    /// <summary>Game server: the answer to the next message stops halfway (the client is left mid-message) and the connection drops.</summary>
+    public sealed record Disconnect : Fault;
+
+    /// <summary>Game server: each message waits this long before it is answered.</summary>
+    public sealed record Stall(TimeSpan Delay) : Fault;
+
+    /// <summary>Game server: the answers' first frame declares 100 bytes more than its message holds.</summary>
+    public sealed record MalformedFrame : Fault;
+
+    /// <summary>
+    /// Parses the control syntax: "404", "500", "slow:2000" (ms), "hang", "drop:1024", "corrupt[:offset]";
+    /// for the game server also "disconnect", "stall:2000" (ms) and "malformed".
+    /// </summary>
     public static Fault Parse(string text)
     {
         var parts = text.Split(':', 2);
@@ -28,8 +40,11 @@ public abstract record Fault
             "hang" => new NoAnswer(),
             "drop" => new DropAfter(long.Parse(parts[1])),
             "corrupt" => new Corrupt(parts.Length > 1 ? long.Parse(parts[1]) : 0),
+            "disconnect" => new Disconnect(),
+            "stall" => new Stall(TimeSpan.FromMilliseconds(long.Parse(parts[1]))),
+            "malformed" => new MalformedFrame(),
             _ when int.TryParse(parts[0], out var code) && code is >= 100 and <= 599 => new Status(code),
-            _ => throw new FormatException($"Unknown fault \"{text}\": use 404, 500, slow:MS, hang, drop:BYTES or corrupt[:OFFSET]."),
+            _ => throw new FormatException($"Unknown fault \"{text}\": use 404, 500, slow:MS, hang, drop:BYTES, corrupt[:OFFSET], disconnect, stall:MS or malformed."),
         };
     }
 }

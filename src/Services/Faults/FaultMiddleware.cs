@@ -31,6 +31,10 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultSwitches faults
             case Fault.Corrupt corrupt:
                 await RunWithBody(context, new FaultyBodyStream(context.Response.Body, dropAfter: -1, corruptAt: corrupt.Offset, abort: context.Abort));
                 return;
+            default:
+                // The game server's faults act on its open connections, not on the request.
+                await next(context);
+                return;
         }
     }
 

@@ -11,14 +11,15 @@ namespace Services;
 
 /// <summary>
 /// The game's web services for development and tests, on one Kestrel server bound to
-/// loopback: the API host, the settings documents and the content server. Faults can be
-/// switched on per path (<see cref="Faults"/>) from code or through "/_faults".
+/// loopback: the API host, the settings documents, the content server and the game server
+/// ("/game", WebSocket). Faults can be switched on per path (<see cref="Faults"/>) from code or
+/// through "/_faults".
 /// </summary>
 public sealed class LocalServices : IAsyncDisposable
 {
     readonly WebApplication _app;
 
-    LocalServices(WebApplication app, LocalServicesOptions options, FaultSwitches faults, RequestLog requests, ContentStatistics contentStatistics, RoleReportLog roleReports)
+    LocalServices(WebApplication app, LocalServicesOptions options, FaultSwitches faults, RequestLog requests, ContentStatistics contentStatistics, RoleReportLog roleReports, GameServer gameServer)
     {
         _app = app;
         RoleReports = roleReports;
@@ -26,6 +27,7 @@ public sealed class LocalServices : IAsyncDisposable
         Faults = faults;
         Requests = requests;
         ContentStatistics = contentStatistics;
+        GameServer = gameServer;
     }
 
     public LocalServicesOptions Options { get; }
@@ -40,8 +42,21 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>How many content requests arrived and how many were in flight at once.</summary>
     public ContentStatistics ContentStatistics { get; }
 
+    public GameServer GameServer { get; }
+
     /// <summary>"http://127.0.0.1:{port}/" with the port actually bound.</summary>
     public Uri BaseUri { get; private set; } = new("http://127.0.0.1/");
+
+    /// <summary>"https://127.0.0.1:{port}/" when the services were given a certificate, else null.</summary>
+    public Uri? SecureBaseUri { get; private set; }
+
+    /// <summary>The game server: "ws://127.0.0.1:{port}/game".</summary>
+    public Uri GameServerUri => WebSocketAddress(BaseUri, "ws");
+
+    /// <summary>The game server over TLS, "wss://127.0.0.1:{port}/game", when the services were given a certificate.</summary>
+    public Uri? SecureGameServerUri => SecureBaseUri is null ? null : WebSocketAddress(SecureBaseUri, "wss");
+
+    static Uri WebSocketAddress(Uri baseUri, string scheme) => new UriBuilder(baseUri) { Scheme = scheme, Path = GameServerRoutes.Path }.Uri;
 
     public static async Task<LocalServices> StartAsync(LocalServicesOptions options, CancellationToken cancellation = default)
     {
@@ -50,12 +65,17 @@ public sealed class LocalServices : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(address, options.Port));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(address, options.Port);
+            if (options.Certificate is { } certificate) k.Listen(address, 0, listen => listen.UseHttps(certificate));
+        });
         var faults = new FaultSwitches();
         builder.Services.AddSingleton(faults);
         builder.Services.AddSingleton(options);
         var app = builder.Build();
         var requests = new RequestLog();
+        var gameServer = new GameServer(faults, options.LogRequests);
         app.Use((context, next) =>
         {
             requests.Add(context.Request.Method, context.Request.Path + context.Request.QueryString);
@@ -75,10 +95,14 @@ public sealed class LocalServices : IAsyncDisposable
         var roleReports = new RoleReportLog();
         QQGameRoutes.Map(app, options, roleReports);
         ContentRoutes.Map(app, options);
+        app.UseWebSockets();
+        GameServerRoutes.Map(app, gameServer);
         await app.StartAsync(cancellation);
-        var services = new LocalServices(app, options, faults, requests, contentStatistics, roleReports);
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        services.BaseUri = new Uri(addresses.First().Replace("[::1]", "127.0.0.1").TrimEnd('/') + "/");
+        var services = new LocalServices(app, options, faults, requests, contentStatistics, roleReports, gameServer);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .Select(a => new Uri(a.Replace("[::1]", "127.0.0.1").TrimEnd('/') + "/")).ToArray();
+        services.BaseUri = addresses.First(a => a.Scheme == Uri.UriSchemeHttp);
+        services.SecureBaseUri = addresses.FirstOrDefault(a => a.Scheme == Uri.UriSchemeHttps);
         return services;
     }
 
@@ -90,6 +114,8 @@ public sealed class LocalServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Open game connections would hold the stop for its whole limit: they are closed first.
+        GameServer.Stop();
         using (var limit = new CancellationTokenSource(StopTimeout)) await _app.StopAsync(limit.Token);
         await _app.DisposeAsync();
     }

@@ -1,3 +1,5 @@
+using System.Security.Cryptography.X509Certificates;
+
 namespace Services;
 
 /// <summary>What the local services serve and where they listen.</summary>
@@ -21,7 +23,13 @@ public sealed class LocalServicesOptions
     /// <summary>The QQ Game stand-ins' secrets and answers: the open API and the role-report service.</summary>
     public QQGameOptions QQGame { get; set; } = new();
 
-    /// <summary>Writes a line per request to the console when set (secrets in the query masked).</summary>
+    /// <summary>
+    /// With a certificate the services also listen with TLS on a second free port (https:// and
+    /// wss://), for instance with <see cref="DevelopmentCertificate.Create"/>; clients must trust it themselves.
+    /// </summary>
+    public X509Certificate2? Certificate { get; set; }
+
+    /// <summary>Writes a line per request (and the game server's notes) to the console when set (secrets in the query masked).</summary>
     public bool LogRequests { get; set; }
 
     /// <summary>
