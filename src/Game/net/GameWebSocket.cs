@@ -117,6 +117,8 @@ public class GameWebSocket
     [LuaExposed]
     public virtual void Close()
     {
+        // A message being parsed when the script closes is not read further.
+        m_ReceivePos = 0;
         var socket = _socket;
         if (socket is null) return;
         _socket = null;
@@ -159,8 +161,9 @@ public class GameWebSocket
         packet.m_Opcode = opcode;
         packet.Load(message.Slice(body, bodyLength));
         Deliver(NetEvent.Read, packet);
-        // The callback may have closed, torn down or reconnected the object: the rest of this message is not its any more.
-        if (_bDelete || _socket is null || m_ReceivePos == 0) return -1;
+        // The callback may have closed, torn down or reconnected the object (each ends the message
+        // being parsed): the rest of it is not the object's any more.
+        if (m_ReceivePos == 0) return -1;
         return body + bodyLength;
     }
 

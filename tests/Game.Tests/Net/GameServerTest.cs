@@ -113,9 +113,19 @@ public abstract class GameServerTest : HostTest
         FramesUntil(() => Server.ConnectionCount == 0, 10, "the server to see every connection end");
     }
 
+    bool _stopped;
+
+    /// <summary>Stops the services (the game server closes its connections); the test's end does it otherwise.</summary>
+    protected void StopServices()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        OffMainThread.Run(() => Services.DisposeAsync().AsTask());
+    }
+
     public override void Dispose()
     {
-        OffMainThread.Run(() => Services.DisposeAsync().AsTask());
+        StopServices();
         base.Dispose();
     }
 }
