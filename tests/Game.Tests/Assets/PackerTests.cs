@@ -53,7 +53,7 @@ public sealed class PackerTests : IDisposable
         var first = ContentPacker.Build(Content, output, Signed);
         Assert.Null(first.PreviousVersion);
         Assert.All(first.Bundles, b => Assert.Equal(BundleChange.Added, b.Change));
-        Assert.Equal(3, first.ScriptCount);
+        Assert.Equal(Directory.GetFiles(Path.Combine(Content, "lua"), "*.lua", SearchOption.AllDirectories).Length, first.ScriptCount);
 
         var signature = Path.Combine(output, "win", "12", "Game.version.sig");
         var firstSignature = File.ReadAllBytes(signature);

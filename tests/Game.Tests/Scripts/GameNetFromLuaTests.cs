@@ -129,6 +129,7 @@ public sealed class GameNetFromLuaTests : GameServerTest
         FramesUntil(() => { Update(); return Eval(ann, "#session.players") is 2L; }, 10, "Ann seeing both players");
 
         Assert.Equal(true, Eval(ann, "session:say('hello from Ann')"));
+        FramesUntil(() => { Update(); return Lines(bob).Length == 1; }, 10, "Bob hearing Ann");
         Assert.Equal(true, Eval(bob, "session:say('hi Ann')"));
         FramesUntil(() => { Update(); return Lines(ann).Length == 2 && Lines(bob).Length == 2; }, 10, "both chat lines on both sides");
         Assert.Equal(["Ann: hello from Ann", "Bob: hi Ann"], Lines(ann));
