@@ -181,7 +181,9 @@ public sealed partial class WebSocketClient
         var reader = _outgoing.Reader;
         try
         {
-            while (await reader.WaitToReadAsync(_lifetime.Token).ConfigureAwait(false))
+            // No token here: a cancellable wait costs an allocation each time. Disposal completes
+            // the queue, which ends the wait as well.
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 while (reader.TryRead(out var item))
                 {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 
@@ -80,6 +81,17 @@ public class GamePacket : IDisposable
     public void WriteString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        // A UTF-16 unit takes at most 3 bytes: when the worst case fits, encode in one pass and write the count after.
+        var buffer = m_Buffer;
+        int at = m_WriteIndex;
+        long worst = 3L * value.Length;
+        if (buffer is not null && worst <= ushort.MaxValue && at >= 0 && at + 2 + worst <= buffer.Length)
+        {
+            int written = Encoding.UTF8.GetBytes(value, buffer.AsSpan(at + 2));
+            BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(at), (ushort)written);
+            m_WriteIndex = at + 2 + written;
+            return;
+        }
         int count = Encoding.UTF8.GetByteCount(value);
         if (count > ushort.MaxValue)
         {
@@ -155,36 +167,48 @@ public class GamePacket : IDisposable
     public byte ReadByte()
     {
         var buffer = Storage();
-        if (m_ReadIndex >= 0 && m_ReadIndex < m_WriteIndex) return buffer[m_ReadIndex++];
-        Log.Error(string.Format("ReadByte out of range: opcode={0}, readIndex={1}, writeIndex={2}", m_Opcode, m_ReadIndex, m_WriteIndex));
+        int at = m_ReadIndex;
+        if (at >= 0 && at < m_WriteIndex)
+        {
+            var value = buffer[at];
+            m_ReadIndex = at + 1;
+            return value;
+        }
+        ReadOutOfRange(nameof(ReadByte));
         return 0;
     }
 
     public ushort ReadUShort()
     {
         var buffer = Storage();
-        if (m_ReadIndex >= 0 && m_ReadIndex + 2L <= m_WriteIndex)
+        int at = m_ReadIndex;
+        if (at >= 0 && at + 2L <= m_WriteIndex)
         {
-            var value = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(m_ReadIndex));
-            m_ReadIndex += 2;
+            var value = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(at, 2));
+            m_ReadIndex = at + 2;
             return value;
         }
-        Log.Error(string.Format("ReadUShort out of range: opcode={0}, readIndex={1}, writeIndex={2}", m_Opcode, m_ReadIndex, m_WriteIndex));
+        ReadOutOfRange(nameof(ReadUShort));
         return 0;
     }
 
     public uint ReadUInt()
     {
         var buffer = Storage();
-        if (m_ReadIndex >= 0 && m_ReadIndex + 4L <= m_WriteIndex)
+        int at = m_ReadIndex;
+        if (at >= 0 && at + 4L <= m_WriteIndex)
         {
-            var value = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(m_ReadIndex));
-            m_ReadIndex += 4;
+            var value = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(at, 4));
+            m_ReadIndex = at + 4;
             return value;
         }
-        Log.Error(string.Format("ReadUInt out of range: opcode={0}, readIndex={1}, writeIndex={2}", m_Opcode, m_ReadIndex, m_WriteIndex));
+        ReadOutOfRange(nameof(ReadUInt));
         return 0;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ReadOutOfRange(string operation) =>
+        Log.Error(string.Format("{0} out of range: opcode={1}, readIndex={2}, writeIndex={3}", operation, m_Opcode, m_ReadIndex, m_WriteIndex));
 
     /// <summary>A 16-bit count, then that many UTF-8 bytes; "" (with the count consumed) when the bytes run past the written end.</summary>
     public string ReadString()
@@ -290,23 +314,33 @@ public class GamePacket : IDisposable
         m_ReadIndex = 0;
     }
 
+    // The paths that fail stay out of the small hot methods, so those inline.
+
     /// <summary>The buffer, or a clear error for a packet that has none any more.</summary>
-    byte[] Storage() => m_Buffer ?? throw new ObjectDisposedException(nameof(GamePacket),
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    byte[] Storage() => m_Buffer ?? NoBuffer();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    byte[] NoBuffer() => throw new ObjectDisposedException(nameof(GamePacket),
         _disposed ? $"The packet (opcode={m_Opcode}) has been disposed: its buffer is back in the pool." : $"The packet (opcode={m_Opcode}) has no buffer.");
 
     /// <summary>
     /// The next <paramref name="count"/> bytes at the write cursor, which then advances. Only the
     /// end of the array bounds these appends; past it the write fails with an error and writes nothing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Span<byte> Append(int count, string operation)
     {
         var buffer = Storage();
-        if (m_WriteIndex < 0 || m_WriteIndex > buffer.Length - count)
-            throw new InvalidOperationException($"{operation} past the end of the buffer: opcode={m_Opcode}, writeIndex={m_WriteIndex}, len={count}, bufferLength={buffer.Length}");
-        var span = buffer.AsSpan(m_WriteIndex, count);
-        m_WriteIndex += count;
-        return span;
+        int at = m_WriteIndex;
+        if ((ulong)(uint)at + (uint)count > (uint)buffer.Length) PastTheEnd(operation, count, buffer.Length);
+        m_WriteIndex = at + count;
+        return buffer.AsSpan(at, count);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PastTheEnd(string operation, int count, int length) =>
+        throw new InvalidOperationException($"{operation} past the end of the buffer: opcode={m_Opcode}, writeIndex={m_WriteIndex}, len={count}, bufferLength={length}");
 
     static void CheckSource(byte[] data, int len)
     {

@@ -17,6 +17,9 @@ public abstract class GameServerTest : HostTest
     {
         Services = OffMainThread.Run(() => LocalServices.StartAsync(options));
         Server.Recording = true;
+        // Packets that earlier tests dropped give their buffers back when collected: before the count starts, not during it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         StartInUse = ArrayPoolUsageTracker.InUseCount;
         StartClientBuffers = WebSocketClient.PooledBuffersInUse;
         StartRunning = WebSocketClient.RunningCount;
