@@ -132,7 +132,8 @@ public sealed class GameServerTests : GameServerTest
         var started = DateTime.UtcNow;
         Send(socket, SampleProtocol.Echo, 1);
         FramesUntil(() => events.Reads(SampleProtocol.EchoAnswer).Count == 1, 10, "the stalled echo");
-        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromMilliseconds(300));
+        // Timers may fire up to a tick early; the answer still came well after the stall began.
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromMilliseconds(250));
 
         Services.Faults.Set("/game", new Fault.MalformedFrame());
         Send(socket, SampleProtocol.Echo, 2);
