@@ -33,7 +33,7 @@ public class RoundTripBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
+        ProcessState.Reset();
         Application.IsPlaying = true;
         _services = Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions())).GetAwaiter().GetResult();
         var wsUrl = $"ws://127.0.0.1:{StartWsEcho()}/";
@@ -115,7 +115,7 @@ public class RoundTripBenchmarks
             _wsEcho.Dispose();
         }
         if (_services is not null) Task.Run(() => _services.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        EngineRuntime.Reset();
+        ProcessState.Reset();
     }
 
     [Benchmark(OperationsPerInvoke = RoundTrips)]

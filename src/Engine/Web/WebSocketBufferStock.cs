@@ -13,6 +13,7 @@ internal sealed class WebSocketBufferStock
     /// <summary>Buffers kept for reuse; more than this many at rest go back to the pool.</summary>
     const int Kept = 16;
 
+    [NotProcessState("counts arrays that clients hold from the shared pool; a dropped client's task gives its arrays back after a reset")]
     static int s_rented;
 
     readonly object _lock = new();

@@ -28,14 +28,16 @@ public sealed partial class WebSocketClient : IDisposable
     /// <summary>How long a client waits for the server's answer to its close before it drops the connection.</summary>
     public static TimeSpan DefaultCloseTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    [NotProcessState("counts connection tasks that are still running: a reset drops their clients, and each task ends on its own")]
     static int s_running;
 
-    static WebSocketClient() => EngineRuntime.ResetHooks += static () =>
+    [ProcessReset]
+    static void Reset()
     {
         DefaultConnectTimeout = TimeSpan.FromSeconds(10);
         DefaultMaxMessageBytes = 1 << 20;
         DefaultCloseTimeout = TimeSpan.FromSeconds(5);
-    };
+    }
 
     readonly object _lock = new();
     List<QueuedEvent> _queued = new(16);

@@ -11,8 +11,6 @@ internal sealed class WebSocketPump : IFrameSystem
     static readonly List<WebSocketClient> s_clients = new();
     static readonly List<WebSocketClient> s_stepping = new();
 
-    static WebSocketPump() => EngineRuntime.ResetHooks += Reset;
-
     public static int Count => s_clients.Count;
 
     public static void Add(WebSocketClient client)
@@ -38,6 +36,8 @@ internal sealed class WebSocketPump : IFrameSystem
         }
     }
 
+    /// <summary>Drops every client still live (no event follows), as the scene objects are all gone.</summary>
+    [ProcessReset]
     static void Reset()
     {
         foreach (var client in s_clients.ToArray()) client.Dispose();

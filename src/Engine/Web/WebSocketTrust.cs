@@ -17,8 +17,6 @@ public static class WebSocketTrust
     static readonly object s_lock = new();
     static byte[][] s_trusted = [];
 
-    static WebSocketTrust() => EngineRuntime.ResetHooks += Clear;
-
     /// <summary>Accepts this certificate, and only this one, for secure WebSocket connections.</summary>
     public static void Add(X509Certificate2 certificate)
     {
@@ -28,6 +26,7 @@ public static class WebSocketTrust
     }
 
     /// <summary>Forgets every added certificate.</summary>
+    [ProcessReset]
     public static void Clear()
     {
         lock (s_lock) s_trusted = [];

@@ -13,11 +13,12 @@ public static class ArrayPoolUsageTracker
     static int s_rented;
     static int s_returned;
 
-    static ArrayPoolUsageTracker() => EngineRuntime.ResetHooks += static () =>
+    [ProcessReset]
+    static void Reset()
     {
         s_rented = 0;
         s_returned = 0;
-    };
+    }
 
     public static ArrayPool<byte> BytePool => ArrayPool<byte>.Shared;
 

@@ -13,7 +13,8 @@ public sealed class GameNetMgr : Component
 
     static GameNetMgr? s_instance;
 
-    static GameNetMgr() => EngineRuntime.ResetHooks += static () => s_instance = null;
+    [ProcessReset]
+    static void Reset() => s_instance = null;
 
     readonly List<GameWebSocket> _sockets = new();
 

@@ -150,12 +150,14 @@ public sealed class ServerAddressTests : HostTest, IClassFixture<ServedForTwoPla
             $"Server ApiHost {_host} ({from}): the review version.",
             $"Server LanHost {_host} ({from}, as its ApiHost; it names no LanHost): the settings document (\"game_url\"), \"error_url\" and \"bi_url\".",
             "Server PrivacyHost http://privacy.game.example (build settings): the privacy pages (\"user_agree\", \"user_private\").",
+            "Server GameServerUrl wss://game.game.example/game (build settings): the scripts' game-server connections (GameConst.GameServerUrl).",
         ];
         Assert.Equal(block, Logs.Messages.Where(m => m.StartsWith("Server ", StringComparison.Ordinal) && !m.Contains("placeholder", StringComparison.Ordinal)));
         Assert.Equal(
         [
             "Server CdnUrl is still the build's placeholder https://cdn.game.example/res/, where nothing answers: name a CdnUrl in the --settings file or give --content-url (the settings document's \"resourceUpdateUrl\" may still move it).",
             "Server PrivacyHost is still the build's placeholder http://privacy.game.example, where nothing answers: name a PrivacyHost in the --settings file.",
+            "Server GameServerUrl is still the build's placeholder wss://game.game.example/game, where nothing answers: name a GameServerUrl in the --settings file.",
         ], Logs.OfType(LogType.Warning).Where(m => m.Contains("placeholder", StringComparison.Ordinal)));
         Assert.DoesNotContain(Logs.Messages, m => m.Contains("Embedded local services", StringComparison.Ordinal));
     }
@@ -165,7 +167,7 @@ public sealed class ServerAddressTests : HostTest, IClassFixture<ServedForTwoPla
     {
         File.Copy(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName), BuildFile);
         Assert.Equal(0, RunUntilPatched());
-        Assert.Equal(4, Logs.Messages.Count(m => m.StartsWith("Server ", StringComparison.Ordinal) && m.Contains("(embedded local services)", StringComparison.Ordinal)));
+        Assert.Equal(BuildSettings.ServerMembers.Count, Logs.Messages.Count(m => m.StartsWith("Server ", StringComparison.Ordinal) && m.Contains("(embedded local services)", StringComparison.Ordinal)));
         Assert.DoesNotContain(Logs.OfType(LogType.Warning), m => m.Contains("placeholder", StringComparison.Ordinal));
     }
 
@@ -175,6 +177,7 @@ public sealed class ServerAddressTests : HostTest, IClassFixture<ServedForTwoPla
     [InlineData("ApiHost", "https://api.test/", "https://api.test")]
     [InlineData("LanHost", "http://10.0.0.1:8080//", "http://10.0.0.1:8080")]
     [InlineData("PrivacyHost", "http://privacy.test", "http://privacy.test")]
+    [InlineData("GameServerUrl", "wss://game.test:4443/play/", "wss://game.test:4443/play")]
     public void Server_members_are_normalised_where_they_are_set(string member, string given, string stored)
     {
         var settings = new BuildSettings();
@@ -205,6 +208,18 @@ public sealed class ServerAddressTests : HostTest, IClassFixture<ServedForTwoPla
         var e = Assert.Throws<ArgumentException>(() => new BuildSettings().Name("CdnUrl", "cdn.test/res/", "test"));
         Assert.StartsWith("CdnUrl must be an http or https URL, not \"cdn.test/res/\".", e.Message);
         Assert.Throws<ArgumentException>(() => new BuildSettings { ApiHost = "ftp://api.test" });
+        e = Assert.Throws<ArgumentException>(() => new BuildSettings { GameServerUrl = "https://game.test/play" });
+        Assert.StartsWith("GameServerUrl must be a ws or wss URL, not \"https://game.test/play\".", e.Message);
+    }
+
+    [Fact]
+    public void A_game_server_named_alone_stays_while_the_embedded_services_serve_everything_else()
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName), BuildFile);
+        File.WriteAllText(SettingsFile, Json(new { GameServerUrl = "ws://game.test:9000/play" }));
+        Assert.Equal(0, RunUntilPatched("--settings", SettingsFile));
+        Assert.Contains(Logs.Messages, m => m.StartsWith($"Server GameServerUrl ws://game.test:9000/play (settings file {SettingsFile})", StringComparison.Ordinal));
+        Assert.Contains(Logs.Messages, m => m.StartsWith("Server ApiHost http://127.0.0.1:", StringComparison.Ordinal) && m.Contains("(embedded local services)", StringComparison.Ordinal));
     }
 
     static string Write(string path, string text)
