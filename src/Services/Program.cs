@@ -35,7 +35,7 @@ public static class ServicesMain
             return 1;
         }
         await using var running = services;
-        Console.WriteLine($"Local services listening on {services.BaseUri} (Ctrl+C to stop)");
+        Console.WriteLine($"Local services listening on {services.BaseUri}, game server on {services.GameServerUri} (Ctrl+C to stop)");
         if (options.ContentRoot is { } content)
             Console.WriteLine($"Content from {content}; the built-in settings document names resource version {ContentVersions.Newest(content)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "1 (no version folder there yet)"}.");
         var stop = new TaskCompletionSource();
