@@ -161,9 +161,6 @@ public class GameWebSocket
         packet.m_Opcode = opcode;
         packet.Load(message.Slice(body, bodyLength));
         Deliver(NetEvent.Read, packet);
-        // The callback may have closed, torn down or reconnected the object (each ends the message
-        // being parsed): the rest of it is not the object's any more.
-        if (m_ReceivePos == 0) return -1;
         return body + bodyLength;
     }
 
@@ -184,6 +181,8 @@ public class GameWebSocket
         m_ReceivePos = message.Length;
         try
         {
+            // A callback that closes, tears down or reconnects the object sets the length to 0:
+            // the rest of the message is not the object's any more.
             int position = 0;
             while (position >= 0 && position < m_ReceivePos) position = ReadOnePacket(position);
         }

@@ -90,6 +90,32 @@ public sealed class GameFramingTests : GameServerTest
         Assert.Equal([(31, 1u, 4), (32, 2u, 6), (33, 3u, 4)], seen);
     }
 
+    [Theory]
+    [InlineData("Close")]
+    [InlineData("RemoveSocket")]
+    public void Closing_or_removing_the_connection_in_a_read_ends_the_message_there(string how)
+    {
+        var manager = GameNetMgr.Instance;
+        var socket = manager.CreateSocket();
+        var opcodes = new List<ushort>();
+        socket.netCallFunc = (index, packet) =>
+        {
+            if (index == (int)NetEvent.Connect) Mirror(socket, Concat(ServerFrame(61), ServerFrame(62), ServerFrame(63)));
+            if (index != (int)NetEvent.Read) return;
+            opcodes.Add(packet.m_Opcode);
+            if (packet.m_Opcode != 62) return;
+            if (how == "Close") socket.Close();
+            else manager.RemoveSocket(socket);
+        };
+        socket.ConnectServer(Url, 0);
+        FramesUntil(() => opcodes.Count == 2, 10, "two reads");
+        Frames(10);
+        Assert.Equal([61, 62], opcodes);
+        Assert.Empty(Logs.OfType(Engine.LogType.Exception));
+        manager.RemoveSocket(socket);
+        AssertNothingLeft();
+    }
+
     [Fact]
     public void A_message_that_arrives_in_many_websocket_fragments_is_read_whole()
     {
