@@ -20,6 +20,7 @@ internal sealed class HeadlessBackend : IFrameBackend
         _frameSeconds = options.FixedFrameSeconds;
         _paced = options.PaceHeadless;
         _canvas = new HeadlessCanvas(options.FontFolderOrDefault);
+        TextMetrics.Current = _canvas;
         Screen.Width = options.Width;
         Screen.Height = options.Height;
     }
@@ -53,5 +54,9 @@ internal sealed class HeadlessBackend : IFrameBackend
 
     public void CaptureFinalFrame(string screenshotPath) { }
 
-    public void Dispose() => _canvas.Dispose();
+    public void Dispose()
+    {
+        TextMetrics.Uninstall(_canvas);
+        _canvas.Dispose();
+    }
 }

@@ -67,10 +67,10 @@ internal sealed unsafe class TextFont : IDisposable
     }
 
     /// <summary>Makes sure the atlas holds the text's glyphs, rebuilding it now unless this frame already did.</summary>
-    public void Require(string text)
+    public void Require(ReadOnlySpan<char> text)
     {
         bool added = false;
-        foreach (var rune in text.AsSpan().EnumerateRunes())
+        foreach (var rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
             if (cp < 32 || _inAtlas.Contains(cp)) continue;
@@ -114,7 +114,7 @@ internal sealed unsafe class TextFont : IDisposable
                 height += size + LineSpacing;
                 continue;
             }
-            int i = _glyphIndex.TryGetValue(cp, out int found) ? found : _fallbackIndex;
+            int i = GlyphIndex(cp);
             ref readonly var glyph = ref _font.Glyphs[i];
             if (glyph.AdvanceX > 0) width += glyph.AdvanceX;
             else width += _font.Recs[i].Width + glyph.OffsetX;
@@ -122,6 +122,22 @@ internal sealed unsafe class TextFont : IDisposable
         widest = MathF.Max(widest, width);
         return new Vector2(widest * (size / BaseSize), height);
     }
+
+    /// <summary>
+    /// How far the glyph of the codepoint moves the pen at a pixel size, as <see cref="Measure"/>
+    /// counts it; "?" for a codepoint the atlas lacks. Call <see cref="Require"/> first.
+    /// </summary>
+    public float Advance(int codepoint, float size)
+    {
+        if (_font.GlyphCount == 0 || codepoint < 32) return 0;
+        int i = GlyphIndex(codepoint);
+        ref readonly var glyph = ref _font.Glyphs[i];
+        float advance = glyph.AdvanceX > 0 ? glyph.AdvanceX : _font.Recs[i].Width + glyph.OffsetX;
+        return advance * (size / BaseSize);
+    }
+
+    /// <summary>Where the codepoint's glyph is in <see cref="Font"/>; the stand-in's index when the atlas lacks it.</summary>
+    public int GlyphIndex(int codepoint) => _glyphIndex.TryGetValue(codepoint, out int found) ? found : _fallbackIndex;
 
     /// <summary>Rises with every rebuild of the atlas: measurements made before may differ now.</summary>
     public int Revision { get; private set; }

@@ -56,6 +56,8 @@ internal sealed class WindowBackend : IFrameBackend
             Raylib.CloseWindow();
             throw;
         }
+        // Layout anywhere in the frame measures with the font the window draws with.
+        TextMetrics.Current = _canvas;
         // Copied text goes to the desktop's clipboard while the window is open.
         Clipboard.Backend = new RaylibClipboard();
         // Raised wherever the game sets the rate; a change from another thread is picked up next frame.
@@ -178,6 +180,8 @@ internal sealed class WindowBackend : IFrameBackend
         Application.TargetFrameRateChanged -= _onTargetFrameRateChanged;
         if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = new InMemoryClipboard();
         _world.Dispose();
+        TextMetrics.Uninstall(_canvas);
+        _canvas.Unload();
         _textures.Dispose();
         _font.Dispose();
         Raylib.CloseWindow();

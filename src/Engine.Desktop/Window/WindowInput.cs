@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Copies the window's keys, mouse and the mouse-as-touch into <see cref="Input"/> once per frame.
+/// Copies the window's keys, typed characters, mouse and the mouse-as-touch into <see cref="Input"/> once per frame.
 /// raylib keeps only the state of its last poll, so the backend polls several times a frame and
 /// <see cref="Collect"/> keeps the presses each poll saw: a click or key tap that begins and
 /// ends between two frames still reaches the game.
@@ -18,6 +18,8 @@ internal sealed class WindowInput
     // Presses seen since the last frame: by index into KeyMap.Keys, and by mouse button.
     readonly bool[] _keyPressed = new bool[KeyMap.Keys.Length];
     readonly bool[] _buttonPressed = new bool[MouseButtons];
+    // Characters typed since the last frame (the keyboard's and the input method's text), in order.
+    readonly List<int> _typed = new(16);
     Vector2 _wheel;
 
     /// <summary>Keeps what raylib's last poll saw until the next frame; call it after every poll.</summary>
@@ -32,6 +34,7 @@ internal sealed class WindowInput
         for (int b = 0; b < MouseButtons; b++)
             if (Raylib.IsMouseButtonPressed((MouseButton)b)) _buttonPressed[b] = true;
         _wheel += Raylib.GetMouseWheelMoveV();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _typed.Add(c);
     }
 
     /// <summary>Starts the input frame with what was collected since the last one and the state now.</summary>
@@ -55,6 +58,9 @@ internal sealed class WindowInput
             Input.SetTouches(_oneTouch);
         }
         else Input.SetTouches([]);
+
+        for (int i = 0; i < _typed.Count; i++) Input.AddTypedCharacter(_typed[i]);
+        _typed.Clear();
 
         Array.Clear(_keyPressed);
         Array.Clear(_buttonPressed);

@@ -20,6 +20,7 @@ public static class Input
     static readonly bool[] s_pressedThisFrame = new bool[KeySlots];
     static readonly bool[] s_releasedThisFrame = new bool[KeySlots];
     static readonly List<Touch> s_touches = new(10);
+    static readonly List<int> s_typed = new(16);
     static int s_pressedCount;
 
     /// <summary>The pointer in screen pixels (top-left origin, y down); z is always 0.</summary>
@@ -55,6 +56,11 @@ public static class Input
     /// </summary>
     public static bool PointerConsumedByUI { get; private set; }
 
+    /// <summary>Characters typed since the last frame, in order, as Unicode codepoints (what the keyboard and input method sent).</summary>
+    public static int TypedCharacterCount => s_typed.Count;
+
+    public static int GetTypedCharacter(int index) => s_typed[index];
+
     /// <summary>Marks this frame's pointer as the UI's (see <see cref="PointerConsumedByUI"/>).</summary>
     public static void ConsumePointer() => PointerConsumedByUI = true;
 
@@ -72,6 +78,14 @@ public static class Input
         s_pressedCount = 0;
         MouseScrollDelta = Vector2.Zero;
         PointerConsumedByUI = false;
+        s_typed.Clear();
+    }
+
+    /// <summary>Queues one typed character (a Unicode scalar value) for this frame; control characters are left out.</summary>
+    public static void AddTypedCharacter(int codepoint)
+    {
+        if (codepoint < 32 || codepoint == 127 || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF)) return;
+        s_typed.Add(codepoint);
     }
 
     public static void SetKey(KeyCode key, bool down)
@@ -101,6 +115,7 @@ public static class Input
         Array.Clear(s_pressedThisFrame);
         Array.Clear(s_releasedThisFrame);
         s_touches.Clear();
+        s_typed.Clear();
         s_pressedCount = 0;
         PointerConsumedByUI = false;
         MousePosition = Vector3.Zero;

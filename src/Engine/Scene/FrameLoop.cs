@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// Runs one frame of the engine: advance time, drain posted completions, first-frame and
+/// Runs one frame of the engine: advance time, the input systems (the UI's hit test), drain posted completions, first-frame and
 /// per-frame calls in creation order, routine steps, after-updates calls, then tear down what
 /// was marked for destruction. Input comes before and rendering after, from the backend.
 /// </summary>
@@ -16,7 +16,7 @@ public static class FrameLoop
     static readonly List<Component> s_starting = new(64);
     static readonly List<EngineObject> s_toDestroy = new(32);
     static readonly List<EngineObject> s_destroying = new(32);
-    static readonly List<IFrameSystem>[] s_systems = [new(), new(), new()];
+    static readonly List<IFrameSystem>[] s_systems = [new(), new(), new(), new()];
 
     static readonly Action<Component> s_callUpdate = static c => c.OnUpdate();
     static readonly Action<Component> s_callAfter = static c => c.OnAfterUpdates();
@@ -37,6 +37,7 @@ public static class FrameLoop
         try
         {
             Time.Advance(unscaledDeltaSeconds);
+            RunSystems(FramePhase.Input);
             MainThread.Drain();
             RunSystems(FramePhase.BeforeUpdates);
             RunStarts();

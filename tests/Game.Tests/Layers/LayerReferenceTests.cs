@@ -20,6 +20,8 @@ public sealed class LayerReferenceTests
         { "Assets", ["Raylib-cs"] },
         { "Lua", ["Raylib-cs"] },
         { "Game", ["Raylib-cs", "KeraLua"] },
+        // The UI toolkit stands on the engine alone: the host uses it, never the other way round.
+        { "UI", ["Raylib-cs", "KeraLua", "Engine.Desktop", "Lua", "Assets", "Game", "Services", "Tools", "App"] },
         // The local services stand beside the game and share none of its code.
         { "Services", GameCode },
     };
