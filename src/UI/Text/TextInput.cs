@@ -153,10 +153,16 @@ public class TextInput : TextField, ITickable
             int cp = rune.Value;
             if (cp == '\r') continue;
             if (cp == '\n' ? !_multiline : cp < 32 || !_filter.Accepts(cp)) continue;
-            sb.Append(rune.ToString());
+            AppendRune(sb, rune);
             room--;
         }
         return sb.ToString();
+    }
+
+    static void AppendRune(StringBuilder sb, Rune rune)
+    {
+        Span<char> units = stackalloc char[2];
+        sb.Append(units[..rune.EncodeToUtf16(units)]);
     }
 
     static int CountRunes(ReadOnlySpan<char> s)
@@ -364,13 +370,15 @@ public class TextInput : TextField, ITickable
         _blink += seconds;
         if (!Editable) return;
         HandleKeys(seconds);
+        if (Input.TypedCharacterCount == 0) return;
+        // What was typed in the frame goes in as one edit.
+        _typed.Clear();
         for (int i = 0; i < Input.TypedCharacterCount; i++)
-        {
-            int cp = Input.GetTypedCharacter(i);
-            if (!Rune.TryCreate(cp, out var rune)) continue;
-            ReplaceSelection(rune.ToString());
-        }
+            if (Rune.TryCreate(Input.GetTypedCharacter(i), out var rune)) AppendRune(_typed, rune);
+        ReplaceSelection(_typed.ToString());
     }
+
+    readonly StringBuilder _typed = new();
 
     void HandleKeys(float seconds)
     {
