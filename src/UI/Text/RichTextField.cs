@@ -52,7 +52,10 @@ public class RichTextField : TextField
                 _parsedStyle = BaseStyle;
                 _parsedUnderline = UnderlineLinks;
                 _parsedLinkColor = LinkColor;
+                // Inline images are users of their package items while the text shows them.
+                ForEachImage(static t => t.RemoveUser());
                 _plain = RichTextMarkup.Parse(displayed, BaseStyle, _parsedRuns, _parsedStyles, _links, UnderlineLinks, LinkColor);
+                ForEachImage(static t => t.AddUser());
             }
             return _plain;
         }
@@ -63,6 +66,19 @@ public class RichTextField : TextField
     TextStyle _parsedStyle;
     bool _parsedUnderline;
     Color? _parsedLinkColor;
+
+    void ForEachImage(Action<UiTexture> action)
+    {
+        for (int i = 0; i < _parsedRuns.Count; i++)
+            if (_parsedRuns[i].Image is { } image) action(image);
+    }
+
+    protected override void OnDispose()
+    {
+        ForEachImage(static t => t.RemoveUser());
+        _parsedRuns.Clear();
+        base.OnDispose();
+    }
 
     protected override void BuildRuns(string displayed)
     {

@@ -14,6 +14,7 @@ public sealed class WindowEventTests : EngineTest
     {
         public volatile int Frames;
         public int PausedFrames, KeyDowns, KeyUps, ButtonDowns, ButtonUps, TouchesBegan, TouchesEnded;
+        public readonly System.Text.StringBuilder Typed = new();
 
         protected internal override void OnUpdate()
         {
@@ -23,6 +24,7 @@ public sealed class WindowEventTests : EngineTest
             if (Input.GetKeyUp(KeyCode.A)) KeyUps++;
             if (Input.GetMouseButtonDown(0)) ButtonDowns++;
             if (Input.GetMouseButtonUp(0)) ButtonUps++;
+            for (int i = 0; i < Input.TypedCharacterCount; i++) Typed.Append(char.ConvertFromUtf32(Input.GetTypedCharacter(i)));
             for (int i = 0; i < Input.TouchCount; i++)
             {
                 if (Input.GetTouch(i).Phase == TouchPhase.Began) TouchesBegan++;
@@ -115,6 +117,26 @@ public sealed class WindowEventTests : EngineTest
         Assert.Equal((Taps, Taps), (watch.KeyDowns, watch.KeyUps));
         Assert.Equal((Taps, Taps), (watch.ButtonDowns, watch.ButtonUps));
         Assert.Equal((Taps, Taps), (watch.TouchesBegan, watch.TouchesEnded));
+    }
+
+    [Fact]
+    public void Typed_characters_reach_the_game_in_order_also_several_within_one_frame()
+    {
+        var watch = Run("typing", () => Application.TargetFrameRate = 5, (x, _) =>
+        {
+            foreach (char c in "hello")
+            {
+                x.Key(c, down: true);
+                x.Key(c, down: false);
+            }
+            Thread.Sleep(400);
+            x.Key(' ', down: true);
+            x.Key(' ', down: false);
+            x.Key('w', down: true);
+            x.Key('w', down: false);
+            Thread.Sleep(400);
+        });
+        Assert.Equal("hello w", watch.Typed.ToString());
     }
 
     [Fact]

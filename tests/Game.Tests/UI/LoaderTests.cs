@@ -84,6 +84,25 @@ public sealed class LoaderTests : UiTest
     }
 
     [Fact]
+    public void A_rich_texts_inline_image_is_a_user_of_its_item_while_shown()
+    {
+        var recorder = new RecordingCanvas();
+        var text = Root.AddChild(new RichTextField { Text = "金币 [img]pkg/icon[/img] x3 [img=10,10]pkg/missing[/img]" });
+        var icon = _items.Images["pkg/icon"];
+        Assert.Equal(1, icon.Item.Users);
+        Root.Draw(recorder);
+        var drawn = recorder.Quads.Single(q => q.Texture == icon.Texture.Texture);
+        Assert.Equal(new Vector2(40, 20), new Vector2(drawn.Quad.Bounds.Width, drawn.Quad.Bounds.Height));
+        text.Text = "none";
+        Assert.Equal("none", text.PlainText);
+        Assert.Equal(0, icon.Item.Users);
+        text.Text = "[img]pkg/icon[/img]";
+        Assert.Equal(1, icon.Item.Users);
+        text.Dispose();
+        Assert.Equal(0, icon.Item.Users);
+    }
+
+    [Fact]
     public void A_package_component_is_made_inside_the_loader_and_disposed_with_it()
     {
         var loader = Root.AddChild(new Loader { Width = 400, Height = 400, Fit = LoaderFit.Contain, VerticalAlign = VerticalTextAlign.Middle });
