@@ -25,6 +25,7 @@ public sealed class UiRoot : UiComponent
     readonly TickStep _tickStep;
     readonly List<ITickable> _tickers = new();
     readonly List<Element> _popups = new();
+    readonly List<Element?> _popupTargets = new();
     readonly DrawContext _drawContext = new();
     Shape? _modalLayer;
     int _screenWidth = -1, _screenHeight = -1;
@@ -235,8 +236,6 @@ public sealed class UiRoot : UiComponent
         _popupTargets.Add(target);
         popup.Dispatch(UiEventKind.Shown);
     }
-
-    readonly List<Element?> _popupTargets = new();
 
     /// <summary>Closes the popup, or every popup when none is named.</summary>
     public void HidePopup(Element? popup = null)

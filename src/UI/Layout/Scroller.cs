@@ -27,6 +27,7 @@ public sealed class Scroller : ITickable
     Vector2? _animateFrom, _animateTo;
     float _animateTime;
     float _barVisible;
+    float _lastMoveTime;
     bool _ticking;
 
     internal Scroller(UiComponent owner) => _owner = owner;
@@ -259,7 +260,6 @@ public sealed class Scroller : ITickable
         StartTicking();
     }
 
-    float _lastMoveTime;
 
     void End(UiEvent e)
     {

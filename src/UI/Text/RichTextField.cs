@@ -13,6 +13,11 @@ public class RichTextField : TextField
     readonly List<string> _links = new();
     string _parsedFrom = "";
     string _plain = "";
+    readonly List<TextRun> _parsedRuns = new();
+    readonly List<TextStyle> _parsedStyles = new();
+    TextStyle _parsedStyle;
+    bool _parsedUnderline;
+    Color? _parsedLinkColor;
 
     /// <summary>Links are underlined (on by default).</summary>
     public bool UnderlineLinks { get; set; } = true;
@@ -60,12 +65,6 @@ public class RichTextField : TextField
             return _plain;
         }
     }
-
-    readonly List<TextRun> _parsedRuns = new();
-    readonly List<TextStyle> _parsedStyles = new();
-    TextStyle _parsedStyle;
-    bool _parsedUnderline;
-    Color? _parsedLinkColor;
 
     void ForEachImage(Action<UiTexture> action)
     {

@@ -31,6 +31,7 @@ public class TextInput : TextField, ITickable
     bool _ticking;
     bool _selectingByPointer;
     Vector2 _scroll;
+    readonly StringBuilder _typed = new();
 
     public TextInput()
     {
@@ -378,7 +379,7 @@ public class TextInput : TextField, ITickable
         ReplaceSelection(_typed.ToString());
     }
 
-    readonly StringBuilder _typed = new();
+
 
     void HandleKeys(float seconds)
     {

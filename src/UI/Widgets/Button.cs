@@ -18,6 +18,8 @@ public class Button : UiComponent
     readonly Controller _state;
     readonly UiTexture?[] _textures = new UiTexture?[5];
     readonly Color?[] _colors = new Color?[5];
+    // Nine-slice drawing is the image's; a scratch image draws the look.
+    readonly Image _lookImage = new();
     string _title = "";
     string _selectedTitle = "";
     string _icon = "";
@@ -250,9 +252,6 @@ public class Button : UiComponent
         }
         else if (color is { } c) Shapes.FillRect(context, world, new RectF(0, 0, Width, Height), DrawContext.Fade(c, alpha));
     }
-
-    // Nine-slice drawing is the image's; a scratch image draws the look.
-    readonly Image _lookImage = new();
 
     void DrawGridded(DrawContext context, in Matrix3x2 world, UiTexture texture, Color tint)
     {

@@ -81,8 +81,8 @@ public class ListView : UiComponent
         set
         {
             value = Math.Max(0, value);
+            if (_selected.Count > 0) for (int i = value; i < _numItems; i++) _selected.Remove(i);
             _numItems = value;
-            _selected.RemoveWhere(i => i >= value);
             if (_virtual)
             {
                 Refresh();

@@ -23,6 +23,8 @@ public class Loader : UiComponent
     TextAlign _align;
     VerticalTextAlign _verticalAlign;
     bool _autoSize;
+    RectF _shownRect;
+    bool _arranging;
 
     public string Url
     {
@@ -190,8 +192,6 @@ public class Loader : UiComponent
     Vector2 ContentNaturalSize => _texture is not null ? new Vector2(_texture.Width, _texture.Height)
         : _content is not null ? new Vector2(_content.Width, _content.Height) : Vector2.Zero;
 
-    RectF _shownRect;
-
     void Arrange()
     {
         var natural = ContentNaturalSize;
@@ -226,8 +226,6 @@ public class Loader : UiComponent
         }
         else _image.SetSize(w, h);
     }
-
-    bool _arranging;
 
     protected override void OnSizeChanged(float oldWidth, float oldHeight)
     {

@@ -17,6 +17,7 @@ public class ProgressBar : UiComponent, ITickable
     float _min, _max = 100, _value;
     ProgressTitle _titleType = ProgressTitle.Percent;
     TextField? _titlePart;
+    bool _autoTitle;
     Element? _barPart;
     float _barFullWidth, _barFullHeight;
     float _tweenFrom, _tweenTo, _tweenSeconds, _tweenTime;
@@ -87,8 +88,6 @@ public class ProgressBar : UiComponent, ITickable
             return _titlePart;
         }
     }
-
-    bool _autoTitle;
 
     public TextField? TitlePart
     {
