@@ -148,6 +148,12 @@ public sealed class UiRoot : UiComponent
         }
     }
 
+    /// <summary>
+    /// True while an editable text input has the keyboard: keys are the user's typing, and the
+    /// game's own key handling should leave them alone.
+    /// </summary>
+    public bool IsTextInputFocused => Focus is TextInput { Editable: true };
+
     // --- windows and popups ----------------------------------------------------------------
 
     /// <summary>Shows the window on top of everything but the popups; a modal one dims and blocks what lies below it.</summary>

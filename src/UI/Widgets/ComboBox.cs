@@ -91,7 +91,6 @@ public class ComboBox : Button
             _list = _dropdown.AddChild(new ListView { Name = "list", AnchorX = HorizontalAnchor.Stretch, AnchorY = VerticalAnchor.Stretch });
             _list.ItemFactory = () => new Button
             {
-                Mode = ButtonMode.Check,
                 UpColor = null,
                 OverColor = new Color(1, 1, 1, 0.10f),
                 DownColor = new Color(1, 1, 1, 0.16f),

@@ -223,8 +223,6 @@ public class ListView : UiComponent
         var item = ItemFactory?.Invoke()
             ?? (ItemUrl.Length > 0 ? UiResources.Items?.CreateElement(ItemUrl) : null)
             ?? throw new InvalidOperationException($"{this} has no ItemFactory, and its ItemUrl \"{ItemUrl}\" names no component.");
-        // Items are this list's: a radio or check button item must not choose on its own.
-        if (item is Button { Mode: ButtonMode.Common } b) b.Mode = ButtonMode.Check;
         return item;
     }
 
