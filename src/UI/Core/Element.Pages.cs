@@ -70,7 +70,7 @@ public partial class Element
                 ClearPageDisplay();
                 return;
             }
-            var (controller, list) = ParsePageSpec(value);
+            var (controller, list) = SplitControllerAndPages(value);
             var pages = new List<int>();
             foreach (var item in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 pages.Add(PageIndex(controller, item));
@@ -96,7 +96,7 @@ public partial class Element
                 if (_pages is not null) { _pages.Positions = null; _pages.PagePositions = []; }
                 return;
             }
-            var (controller, list) = ParsePageSpec(value);
+            var (controller, list) = SplitControllerAndPages(value);
             foreach (var item in list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 int eq = item.IndexOf('=');
@@ -109,14 +109,14 @@ public partial class Element
         }
     }
 
-    (Controller, string) ParsePageSpec(string spec)
+    (Controller, string) SplitControllerAndPages(string text)
     {
-        int colon = spec.IndexOf(':');
-        if (colon <= 0) throw new FormatException($"\"{spec}\" names no controller; write controller:pages (for example c1:0,2).");
-        string name = spec[..colon].Trim();
+        int colon = text.IndexOf(':');
+        if (colon <= 0) throw new FormatException($"\"{text}\" names no controller; write controller:pages (for example c1:0,2).");
+        string name = text[..colon].Trim();
         var controller = Parent?.GetController(name)
             ?? throw new InvalidOperationException($"{this} has no parent controller \"{name}\"; add the element to its component, and the controller to that component, first.");
-        return (controller, spec[(colon + 1)..]);
+        return (controller, text[(colon + 1)..]);
     }
 
     static int PageIndex(Controller controller, string item)

@@ -10,11 +10,11 @@ public sealed class CharacterFilter
     readonly (int From, int To)[] _ranges;
     readonly bool _negated;
 
-    public CharacterFilter(string spec)
+    public CharacterFilter(string pattern)
     {
-        Spec = spec ?? "";
+        Pattern = pattern ?? "";
         var ranges = new List<(int, int)>();
-        var s = Spec;
+        var s = Pattern;
         int i = 0;
         if (s.StartsWith('^'))
         {
@@ -35,13 +35,13 @@ public sealed class CharacterFilter
         _ranges = [.. ranges];
     }
 
-    public string Spec { get; }
+    public string Pattern { get; }
 
     public bool IsEmpty => _ranges.Length == 0 && !_negated;
 
     public bool Accepts(int codepoint)
     {
-        if (_ranges.Length == 0) return !_negated || true;
+        if (_ranges.Length == 0) return true; // "" and a bare "^" leave everything in
         bool inside = false;
         foreach (var (from, to) in _ranges)
             if (codepoint >= from && codepoint <= to) { inside = true; break; }

@@ -66,7 +66,7 @@ public class TextInput : TextField, ITickable
     public int MaxLength { get; set; }
 
     /// <summary>The characters that may be typed or pasted, as a character class (see <see cref="CharacterFilter"/>); empty allows all.</summary>
-    public string Restrict { get => _filter.Spec; set => _filter = new CharacterFilter(value ?? ""); }
+    public string Restrict { get => _filter.Pattern; set => _filter = new CharacterFilter(value ?? ""); }
 
     public bool Editable { get; set; } = true;
 

@@ -95,6 +95,19 @@ public sealed class TextInputTests : UiTest
         Assert.Equal("74598765", input.Text);
     }
 
+    [Theory]
+    [InlineData("0-9a-f", "09afAg-", "09af")]
+    [InlineData("^ ", "a b\u3000c", "ab\u3000c")]
+    [InlineData("\\-+", "1-2+3\\", "-+")]
+    [InlineData("一-龥", "中文abc字", "中文字")]
+    [InlineData("", "any 😀", "any 😀")]
+    [InlineData("^", "kept", "kept")]
+    public void The_allowed_characters_are_a_character_class(string pattern, string typed, string kept)
+    {
+        var filter = new CharacterFilter(pattern);
+        Assert.Equal(kept, string.Concat(typed.EnumerateRunes().Where(r => filter.Accepts(r.Value)).Select(r => r.ToString())));
+    }
+
     [Fact]
     public void A_password_shows_dots_and_is_never_copied()
     {
