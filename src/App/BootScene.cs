@@ -1,16 +1,20 @@
 using Game;
 using Engine;
+using UI;
 
 namespace App;
 
 /// <summary>
 /// Builds the boot scene in code: the main camera, the SDK manager with its inactive game node,
-/// the HTTP manager, the boot component and the splash screen.
+/// the HTTP manager, the update window, the boot component and the splash screen.
 /// </summary>
 public static class BootScene
 {
     /// <summary>The SDK manager's server environment on this scene: the LAN one, whose web pages come from the LAN host.</summary>
     public const EnvType Environment = EnvType.内网;
+
+    public const int DesignWidth = 1280;
+    public const int DesignHeight = 720;
 
     public static void Build()
     {
@@ -26,6 +30,12 @@ public static class BootScene
         sdk.m_EnvType = Environment;
 
         new SceneObject("GameHttpManager").AddComponent<GameHttpManager>();
+
+        // The UI is laid out for a landscape 1280x720 and fills the window's height; a 4:3
+        // window gets a narrower root, a wider one a wider root, and the anchors do the rest.
+        UiRoot.Instance.SetDesignResolution(DesignWidth, DesignHeight, ScreenMatch.Height);
+        // Before Main: its first frame subscribes the window to the bus before the flow's first stage is sent.
+        new SceneObject("UpdateWnd").AddComponent<UpdateWnd>();
 
         new SceneObject("Main").AddComponent<Main>();
 

@@ -12,8 +12,12 @@ namespace Tools;
 ///     { "name": "scripts", "scriptPack": true, "loadMethod": "stream", "tags": ["lua"] },
 ///     { "name": "textures", "files": ["Res/ui/image/*.png"], "loadMethod": "fileOffset" },
 ///     { "name": "prefabs", "files": ["Res/Prefabs/**"], "dependencies": ["textures"] } ],
-///   "builtin": ["textures"] }
+///   "builtin": ["textures"],
+///   "ui": { "sources": "Res/ui/src", "files": "Res/ui/files" } }
 /// </code>
+/// Each folder "Res/ui/src/NAME/" holding a package.json is a UI package source; it is compiled
+/// into "Res/ui/files/NAME_fui.bytes" and its atlas pages, which bundles take like any file
+/// (the sources themselves are no assets).
 /// A file "F" of the content folder becomes the asset "Assets/F". Patterns use "*" within one
 /// folder level and "**" across levels. "builtin" names the bundles shipped inside the application.
 /// </summary>
@@ -24,8 +28,16 @@ public sealed record ContentBuildSettings(
     string ScriptSource,
     string ScriptPackLocation,
     IReadOnlyList<BundleSettings> Bundles,
-    IReadOnlyList<string> Builtin)
+    IReadOnlyList<string> Builtin,
+    string UiSources = ContentBuildSettings.DefaultUiSources,
+    string UiFiles = ContentBuildSettings.DefaultUiFiles)
 {
+    /// <summary>Where UI package sources live: each folder below it with a package.json is compiled.</summary>
+    public const string DefaultUiSources = "Res/ui/src";
+
+    /// <summary>Where the compiled UI packages go among the assets (the resource manager finds them at "Assets/Res/ui/files/").</summary>
+    public const string DefaultUiFiles = "Res/ui/files";
+
     public const string FileName = "build.json";
     public const string DefaultScriptPackLocation = "Assets/Res/Data/data.bytes";
 
@@ -51,7 +63,8 @@ public sealed record ContentBuildSettings(
         }
     }
 
-    static readonly string[] TopMembers = ["package", "resourceVersion", "platforms", "scriptPack", "bundles", "builtin"];
+    static readonly string[] TopMembers = ["package", "resourceVersion", "platforms", "scriptPack", "bundles", "builtin", "ui"];
+    static readonly string[] UiMembers = ["sources", "files"];
     static readonly string[] ScriptPackMembers = ["source", "location"];
     static readonly string[] BundleMembers = ["name", "files", "scriptPack", "loadMethod", "tags", "dependencies"];
 
@@ -105,7 +118,17 @@ public sealed record ContentBuildSettings(
         var builtin = Strings(root, "builtin");
         foreach (var name in builtin)
             if (bundles.All(b => b.Name != name)) throw new InvalidDataException($"\"builtin\" names the unknown bundle \"{name}\"");
-        return new ContentBuildSettings(package, version, platforms, source, location, bundles, builtin);
+        string uiSources = DefaultUiSources, uiFiles = DefaultUiFiles;
+        if (root.TryGetProperty("ui", out var ui))
+        {
+            if (ui.ValueKind != JsonValueKind.Object) throw new InvalidDataException("\"ui\" is not an object (with \"sources\" and \"files\")");
+            OnlyMembers(ui, UiMembers, "\"ui\": ");
+            uiSources = (String(ui, "sources", "\"ui\": ") ?? uiSources).Trim('/');
+            uiFiles = (String(ui, "files", "\"ui\": ") ?? uiFiles).Trim('/');
+            if (uiSources.Length == 0 || uiFiles.Length == 0 || uiSources.Split('/').Contains("..") || uiFiles.Split('/').Contains(".."))
+                throw new InvalidDataException("\"ui\": \"sources\" and \"files\" are folders inside the content folder");
+        }
+        return new ContentBuildSettings(package, version, platforms, source, location, bundles, builtin, uiSources, uiFiles);
     }
 
     static void OnlyMembers(JsonElement o, string[] known, string where)

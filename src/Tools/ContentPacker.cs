@@ -33,7 +33,12 @@ public static class ContentPacker
         using var signingKey = OpenSigningKey(options);
 
         progress?.Report(new PackProgress("reading sources", 0, 1));
-        var files = SourceFiles(sourceFolder, settings);
+        var generated = CompileUiPackages(sourceFolder, settings, progress);
+        var files = SourceFiles(sourceFolder, settings).Where(f => !IsUnder(f, settings.UiSources)).ToList();
+        foreach (var f in generated.Keys)
+            if (files.Contains(f)) throw new PackerException($"{f} is both a file of the content folder and a compiled UI package file; remove the file.");
+        files = files.Concat(generated.Keys).Order(StringComparer.Ordinal).ToList();
+        byte[] Read(string f) => generated.TryGetValue(f, out var bytes) ? bytes : ReadAsset(sourceFolder, f);
         var scripts = files.Where(f => IsScript(f, settings)).ToList();
         var assetFiles = files.Where(f => !IsScript(f, settings)).ToList();
         if (settings.Bundles.Any(b => b.HoldsScriptPack) && scripts.Count == 0)
@@ -48,7 +53,7 @@ public static class ContentPacker
         foreach (var b in settings.Bundles)
         {
             progress?.Report(new PackProgress($"bundle {b.Name}", step++, settings.Bundles.Count));
-            var entries = members[b.Name].Select(f => (Location: "Assets/" + AssetPath(f), Content: ReadAsset(sourceFolder, f))).ToList();
+            var entries = members[b.Name].Select(f => (Location: "Assets/" + AssetPath(f), Content: Read(f))).ToList();
             if (b.HoldsScriptPack) entries.Add((settings.ScriptPackLocation, pack));
             var bytes = BundleWriter.Build(b.Name, entries, b.LoadMethod, keys);
             var hash = ContentHash.Of(bytes);
@@ -165,6 +170,25 @@ public static class ContentPacker
             .Where(f => f != ContentBuildSettings.FileName && !f.Split('/').Any(part => part.StartsWith('.')))
             .OrderBy(f => f, StringComparer.Ordinal)
             .ToList();
+
+    static bool IsUnder(string relative, string folder) => relative.StartsWith(folder.TrimEnd('/') + "/", StringComparison.Ordinal);
+
+    /// <summary>Compiles every UI package source of the content into its files at their asset paths.</summary>
+    static Dictionary<string, byte[]> CompileUiPackages(string sourceFolder, ContentBuildSettings settings, IProgress<PackProgress>? progress)
+    {
+        var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var root = Path.Combine(sourceFolder, settings.UiSources);
+        if (!Directory.Exists(root)) return result;
+        var folders = Directory.GetDirectories(root).Where(UiPackageCompiler.IsSource).Order(StringComparer.Ordinal).ToList();
+        for (int i = 0; i < folders.Count; i++)
+        {
+            progress?.Report(new PackProgress($"UI package {Path.GetFileName(folders[i])}", i, folders.Count));
+            foreach (var (name, bytes) in UiPackageCompiler.Compile(folders[i]).Files)
+                if (!result.TryAdd(settings.UiFiles + "/" + name, bytes))
+                    throw new PackerException($"Two UI packages write {settings.UiFiles}/{name}; give their folders other names.");
+        }
+        return result;
+    }
 
     static bool IsScript(string relative, ContentBuildSettings settings) =>
         relative.StartsWith(settings.ScriptSource.TrimEnd('/') + "/", StringComparison.Ordinal);

@@ -6,6 +6,7 @@ namespace Tools;
 /// dotnet run --project src/Tools -- SOURCE OUTPUT --signing-key FILE [--platform win]... [--version N] [--app-copy DIR] [--keep-old]
 /// dotnet run --project src/Tools -- --new-signing-key FILE
 /// dotnet run --project src/Tools -- --bake-navigation SOURCE.navsource.json OUTPUT.asset
+/// dotnet run --project src/Tools -- --compile-ui SOURCE_FOLDER OUTPUT_FOLDER
 /// </code>
 /// SOURCE is a content folder with its build.json; OUTPUT receives "{platform}/{version}/".
 /// The signing key may also come from the environment variable named by <see cref="SigningKey.PathVariable"/>.
@@ -17,7 +18,7 @@ public static class PackerMain
         string? source = null, output = null, appCopy = null, signingKey = null, newKey = null;
         var platforms = new List<string>();
         int? version = null;
-        bool keepOld = false, unsigned = false, bakeNavigation = false;
+        bool keepOld = false, unsigned = false, bakeNavigation = false, compileUi = false;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -49,6 +50,7 @@ public static class PackerMain
                 case "--unsigned": unsigned = true; break;
                 case "--new-signing-key": if ((newKey = Value()) is null) return 2; break;
                 case "--bake-navigation": bakeNavigation = true; break;
+                case "--compile-ui": compileUi = true; break;
                 case "-h" or "--help": Usage(Console.Out); return 0;
                 case var a when LooksLikeOption(a): Console.Error.WriteLine($"Unknown option {a}.{SeeHelp}"); return 2;
                 case var a when a.Length == 0: Console.Error.WriteLine("An argument is empty; give a folder name."); return 2;
@@ -65,6 +67,15 @@ public static class PackerMain
                 return 2;
             }
             return NewSigningKey(newKey);
+        }
+        if (compileUi)
+        {
+            if (source is null || output is null || bakeNavigation || platforms.Count > 0 || version is not null || appCopy is not null || signingKey is not null || keepOld || unsigned)
+            {
+                Console.Error.WriteLine("--compile-ui takes a UI package source folder and an output folder, and nothing else." + SeeHelp);
+                return 2;
+            }
+            return CompileUi(source, output);
         }
         if (bakeNavigation)
         {
@@ -113,6 +124,23 @@ public static class PackerMain
         catch (Exception e) when (e is PackerException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine($"Packing failed: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Compiles one UI package source into a folder (the built-in packages of the program are made so).</summary>
+    static int CompileUi(string source, string output)
+    {
+        try
+        {
+            var compiled = UiPackageCompiler.Compile(source);
+            compiled.WriteTo(output);
+            foreach (var (name, bytes) in compiled.Files) Console.WriteLine($"{Path.Combine(output, name)} ({bytes.Length} bytes)");
+            return 0;
+        }
+        catch (Exception e) when (e is PackerException or IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Compiling the UI package failed: {e.Message}");
             return 1;
         }
     }
@@ -172,6 +200,7 @@ public static class PackerMain
             Usage: packer SOURCE OUTPUT (--signing-key FILE | --unsigned) [options]
                    packer --new-signing-key FILE
                    packer --bake-navigation SOURCE.navsource.json OUTPUT.asset
+                   packer --compile-ui SOURCE_FOLDER OUTPUT_FOLDER
               SOURCE                  a content folder with its build.json
               OUTPUT                  the package tree to write: OUTPUT/{platform}/{version}/
               --signing-key FILE      the PEM private key that signs the version file (also taken
@@ -189,6 +218,9 @@ public static class PackerMain
                                       "ContentPublicKey" in build-settings.json); give it alone
               --bake-navigation       bake one navigation source (SOURCE.navsource.json) into the
                                       navigation data asset OUTPUT.asset; give it with those two alone
+              --compile-ui            compile one UI package source folder (its package.json,
+                                      components, images) into OUTPUT_FOLDER: the description and
+                                      its atlas pages (docs/ui-packages.md); give it with those two alone
               --help                  print this list
             A value that begins with "-" is taken for a forgotten value; write a path such as
             ./-name to mean a folder of that name. A bad command line exits with 2.

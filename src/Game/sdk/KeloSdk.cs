@@ -64,7 +64,18 @@ public sealed class KeloSdk : SdkBase
             "company_info1" => settings.NoticeTextA,
             "company_info2" => "",
             "company_info3" => settings.FilingLinkA,
+            "gov_url" => LinkTarget(settings.FilingLinkA),
             _ => "",
         };
+    }
+
+    /// <summary>The page a filing link "[url=PAGE]...[/url]" opens; "" when the text holds no link.</summary>
+    internal static string LinkTarget(string markup)
+    {
+        int start = markup.IndexOf("[url=", StringComparison.Ordinal);
+        if (start < 0) return "";
+        start += "[url=".Length;
+        int end = markup.IndexOf(']', start);
+        return end < 0 ? "" : markup[start..end];
     }
 }
