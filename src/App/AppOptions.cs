@@ -52,6 +52,14 @@ public sealed class AppOptions
     /// <summary>The embedded services answer "/_faults", to switch failures on by hand.</summary>
     public bool FaultControl { get; set; }
 
+    /// <summary>"--fault PATTERN=FAULT": faults the embedded services start with ("*.bundle=slow:2000"), in the syntax of the fault switches.</summary>
+    public List<(string Pattern, string Fault)> Faults { get; } = new();
+
+    /// <summary>"--preview-ui SOURCE COMPONENT": show one component of a UI package source instead of the game.</summary>
+    public string? PreviewSource { get; set; }
+
+    public string? PreviewComponent { get; set; }
+
     /// <summary>Headless frames run back to back instead of lasting 1/60 s of real time each.</summary>
     public bool Fast { get; set; }
 
@@ -84,6 +92,10 @@ public sealed class AppOptions
           --log-requests        log every request the embedded services answer
           --quiet               the console shows errors only (the log file keeps every line)
           --fault-control       the embedded services take fault switches at /_faults
+          --fault PATTERN=FAULT the embedded services start with this fault ("*.bundle=slow:2000",
+                                "/file/json/*=500"; faults: 404, 500, slow:MS, hang, drop:N, corrupt)
+          --preview-ui DIR NAME show the component NAME of the UI package source DIR and rebuild
+                                it whenever the source changes (no game, no services)
           --help                print this list
 
         With no CdnUrl, ApiHost or LanHost named by --settings, --content-url or --api-host, the
@@ -145,6 +157,24 @@ public sealed class AppOptions
                 case "--quiet": o.Quiet = true; break;
                 case "--fault-control": o.FaultControl = true; break;
                 case "--fast": o.Fast = true; break;
+                case "--fault":
+                    var rule = Next();
+                    int eq = rule.LastIndexOf('=');
+                    if (eq <= 0 || eq == rule.Length - 1) throw new ArgumentException($"--fault is PATTERN=FAULT, for example \"*.bundle=slow:2000\", not \"{rule}\".");
+                    try
+                    {
+                        Services.Fault.Parse(rule[(eq + 1)..]);
+                    }
+                    catch (FormatException e)
+                    {
+                        throw new ArgumentException($"--fault {rule}: {e.Message}");
+                    }
+                    o.Faults.Add((rule[..eq], rule[(eq + 1)..]));
+                    break;
+                case "--preview-ui":
+                    o.PreviewSource = FullPath(Next(), "--preview-ui");
+                    o.PreviewComponent = Next();
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option {option}.{SeeHelp}");
             }

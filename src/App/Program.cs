@@ -64,6 +64,12 @@ public static class AppMain
                 return 1;
             }
 
+            if (options.PreviewSource is not null)
+            {
+                started = true;
+                return UiPreview.Run(options);
+            }
+
             var settings = BuildSettings.Load(options.BuildSettingsFile);
             if (options.SettingsFile is not null) settings.Overlay(options.SettingsFile);
             if (options.ContentUrl is not null) settings.Name(nameof(BuildSettings.CdnUrl), options.ContentUrl, "--content-url");
@@ -74,17 +80,24 @@ public static class AppMain
                 settings.Name(nameof(BuildSettings.LanHost), options.ApiHost, "--api-host");
             }
             ChannelSetup.Apply(settings, options);
-            if (!settings.NamesGameServers)
+            bool realServers = settings.NamesGameServers;
+            if (!realServers)
             {
                 var content = SampleContent.BuildIfStale(Application.PersistentDataPath);
                 // On the thread pool: an await on this thread could resume through the frame
                 // loop's queue, which nothing drains yet.
                 services = Task.Run(() => EmbeddedServices.StartAsync(settings, content?.Root, options.LogRequests, content?.ResourceVersion, options.FaultControl)).GetAwaiter().GetResult();
+                foreach (var (pattern, fault) in options.Faults)
+                {
+                    services.Faults.Set(pattern, Fault.Parse(fault));
+                    Log.Warning($"The embedded services start with the fault {fault} on {pattern}.");
+                }
                 // The embedded server serves content signed with the data folder's development key.
                 if (content is not null) settings.ContentPublicKey = content.Value.PublicKey;
             }
             bool publicEnvironment = BootScene.Environment == EnvType.外网;
             settings.LogServers(publicEnvironment);
+            if (realServers && options.Faults.Count > 0) Log.Warning("--fault switches the embedded services only; real servers are used, so it does nothing.");
             BuildSettings.Current = settings;
             // The CDN base starts at the build's value; the settings above may have moved it.
             GameConst.CdnUrl = settings.CdnUrl;
