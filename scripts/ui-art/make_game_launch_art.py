@@ -89,7 +89,7 @@ def main():
                [(20, 70, 70), (12, 48, 50), (6, 26, 30)], (160, 84, 28), 11)
     rounded_panel(64, 24, 12, (10, 14, 30, 200), (24, 28, 52, 220), border=(200, 170, 110, 255), border_width=2).save(os.path.join(images, "bar_track.png"))
     rounded_panel(64, 24, 12, (255, 226, 130, 255), (224, 140, 40, 255), shine=0.35).save(os.path.join(images, "bar_fill.png"))
-    rounded_panel(96, 96, 18, (34, 40, 78, 245), (18, 22, 46, 245), border=(214, 178, 108, 255), border_width=3).save(os.path.join(images, "panel.png"))
+    rounded_panel(96, 96, 18, (34, 40, 78, 255), (18, 22, 46, 255), border=(214, 178, 108, 255), border_width=3).save(os.path.join(images, "panel.png"))
     rounded_panel(96, 44, 14, (255, 200, 90, 255), (214, 120, 30, 255), border=(120, 60, 10, 255), border_width=2, shine=0.3).save(os.path.join(images, "button_up.png"))
     rounded_panel(96, 44, 14, (214, 150, 60, 255), (170, 90, 20, 255), border=(100, 50, 10, 255), border_width=2).save(os.path.join(images, "button_down.png"))
     rounded_panel(96, 44, 14, (255, 218, 130, 255), (230, 140, 50, 255), border=(130, 70, 16, 255), border_width=2, shine=0.45).save(os.path.join(images, "button_over.png"))

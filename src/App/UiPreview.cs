@@ -45,7 +45,8 @@ public sealed class UiPreview : Component
         {
             var camera = new SceneObject("Main Camera").AddComponent<Camera>();
             camera.BackgroundColor = new Color(0.12f, 0.12f, 0.14f, 1f);
-            UiRoot.Instance.SetDesignResolution(BootScene.DesignWidth, BootScene.DesignHeight, ScreenMatch.Height);
+            // The whole design stays on the screen in any window shape, so nothing of a layout is hidden by the preview itself.
+            UiRoot.Instance.SetDesignResolution(BootScene.DesignWidth, BootScene.DesignHeight, ScreenMatch.WidthOrHeight);
             var preview = new SceneObject("UiPreview").AddComponent<UiPreview>();
             preview._source = options.PreviewSource!;
             preview._component = options.PreviewComponent!;

@@ -139,11 +139,15 @@ internal sealed unsafe class RaylibCanvas : ICanvas
             _draws.Use(texture);
         }
         var c = RaylibSpace.ToRaylib(tint);
-        Rlgl.SetTexture(id);
         for (int i = 0; i < count; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);
+            // rlgl's Begin gives a draw of a new mode the default texture, and a texture change
+            // starts a draw of the batch's last mode: the texture is set on both sides of Begin,
+            // so the triangles are textured whatever was drawn (or flushed) before them.
+            Rlgl.SetTexture(id);
             Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(id);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             for (int k = i; k < i + 3; k++)
             {

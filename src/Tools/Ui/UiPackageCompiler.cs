@@ -128,7 +128,7 @@ public static class UiPackageCompiler
                 Type = PackageItemType.Component, Id = ItemId("c", c.Branch, c.Name), Name = c.Name, Branch = c.Branch,
                 Width = IntProperty(c.Tree, "width"), Height = IntProperty(c.Tree, "height"), Component = c.Tree,
             });
-        CheckSoundsAndImages(package, images.Select(i => (i.Branch, i.Name)).ToList());
+        CheckNamesAcrossKinds(package);
         CheckReferences(package, components.Select(c => (c.Name, c.Path, c.Tree)).ToList());
         if (package.Items.All(i => i.Type != PackageItemType.Component)) throw new PackerException($"{sourceFolder} has no component (components/NAME.json).");
         return new CompiledUiPackage(name, prefix, PackageWriter.Write(package), resources);
@@ -163,11 +163,11 @@ public static class UiPackageCompiler
             throw new PackerException($"Two {what}s are named \"{group.Key.Name}\": {string.Join(" and ", group.Select(g => g.Path))}.");
     }
 
-    static void CheckSoundsAndImages(PackageDescription package, List<(string Branch, string Name)> images)
+    /// <summary>Items are found by name, so an image, a sound and a component of one branch may not share one.</summary>
+    static void CheckNamesAcrossKinds(PackageDescription package)
     {
-        var sounds = package.Items.Where(i => i.Type == PackageItemType.Sound).Select(i => (i.Branch, i.Name));
-        foreach (var clash in images.Intersect(sounds))
-            throw new PackerException($"An image and a sound are both named \"{clash.Name}\"; items of a package need names of their own.");
+        foreach (var clash in package.Items.Where(i => i.Type != PackageItemType.Atlas).GroupBy(i => (i.Branch, i.Name)).Where(g => g.Count() > 1))
+            throw new PackerException($"The {string.Join(" and the ", clash.Select(i => i.Type.ToString().ToLowerInvariant()))} are all named \"{clash.Key.Name}\"; items of a package are found by name, so each needs a name of its own.");
     }
 
     static RectF ReadGrid(JsonElement g, int width, int height, string file, string image)
