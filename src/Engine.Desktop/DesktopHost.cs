@@ -57,5 +57,8 @@ public static class DesktopHost
     /// </summary>
     public static void InstallImageCodec() => ImageCodec.Current = RaylibImageCodec.Instance;
 
+    /// <summary>The PNG/JPEG codec itself, for tools that read and write image files whatever codec the engine has installed.</summary>
+    public static IImageCodec FileCodec => RaylibImageCodec.Instance;
+
     static bool LimitReached(DesktopOptions options, int frames) => options.MaxFrames is int max && frames >= max;
 }

@@ -33,12 +33,14 @@ public static class UiPackageCompiler
     /// <summary>Whether a folder is a UI package source (it holds a package.json).</summary>
     public static bool IsSource(string folder) => File.Exists(Path.Combine(folder, SourceFileName));
 
-    public static CompiledUiPackage Compile(string sourceFolder)
+    /// <param name="sourceFolder">The folder with the package.json.</param>
+    /// <param name="codec">Reads the images and writes the pages; the desktop's PNG codec unless given.</param>
+    public static CompiledUiPackage Compile(string sourceFolder, IImageCodec? codec = null)
     {
+        codec ??= Engine.Desktop.DesktopHost.FileCodec;
         sourceFolder = Path.GetFullPath(sourceFolder);
         var settingsPath = Path.Combine(sourceFolder, SourceFileName);
         if (!File.Exists(settingsPath)) throw new PackerException($"{sourceFolder} is no UI package source: it has no {SourceFileName}.");
-        if (!ImageCodec.IsInstalled) Engine.Desktop.DesktopHost.InstallImageCodec();
         var prefix = Path.GetFileName(sourceFolder.TrimEnd(Path.DirectorySeparatorChar));
         JsonElement settings;
         using (var doc = Parse(settingsPath)) settings = doc.RootElement.Clone();
@@ -65,7 +67,7 @@ public static class UiPackageCompiler
                 (int w, int h, byte[] rgba) decoded;
                 try
                 {
-                    decoded = ImageCodec.Current.Decode(File.ReadAllBytes(file));
+                    decoded = codec.Decode(File.ReadAllBytes(file));
                 }
                 catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException)
                 {
@@ -86,7 +88,7 @@ public static class UiPackageCompiler
                 Blit(rgba, page.Width, page.Height, image.Rgba, image.Width, image.Height, placement.X, placement.Y, Padding);
             }
             package.Items.Add(new PackageItemDescription { Type = PackageItemType.Atlas, Id = $"atlas{p}", Name = $"atlas{p}", Width = page.Width, Height = page.Height, File = $"atlas{p}", Extension = ".png" });
-            resources.Add(($"{prefix}_atlas{p}.png", ImageCodec.Current.EncodePng(page.Width, page.Height, rgba)));
+            resources.Add(($"{prefix}_atlas{p}.png", codec.EncodePng(page.Width, page.Height, rgba)));
         }
         foreach (var placement in placements)
         {
