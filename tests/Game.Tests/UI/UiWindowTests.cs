@@ -32,6 +32,8 @@ public sealed class UiWindowTests : EngineTest
         panel.AddChild(new Shape { Width = 300, Height = 100, FillColor = Color.Yellow });
         root.AddChild(new TextField { X = 400, Y = 300, Text = "版本 1.0 ✓", FontSize = 40, Rotation = 10 });
         root.AddChild(new Shape { Kind = ShapeKind.Ellipse, X = 600, Y = 300, Width = 120, Height = 80, FillColor = Color.White });
+        // A radial fill is textured triangles right after the ellipse's plain ones: it shows its texture, not white.
+        root.AddChild(new Image { Texture = new UiTexture(red), X = 730, Y = 220, Width = 60, Height = 60, FillMethod = FillMethod.Radial360, FillAmount = 0.75f });
     }
 
     [Fact]
@@ -61,6 +63,9 @@ public sealed class UiWindowTests : EngineTest
         Assert.True(Near(At(250, 350), 26, 26, 77), $"outside the clip {At(250, 350)}");
         Assert.True(Near(At(660, 340), 255, 255, 255), "ellipse centre");
         Assert.True(Near(At(603, 303), 26, 26, 77), "ellipse leaves its box's corners");
+        // Three quarters from the left edge, clockwise: only the bottom-left quarter stays empty.
+        foreach (var (x, y) in new[] { (740, 230), (780, 230), (780, 270) }) Assert.True(Near(At(x, y), 255, 0, 0), $"radial fill at {x},{y}: {At(x, y)}");
+        Assert.True(Near(At(740, 270), 26, 26, 77), $"radial fill, the quarter left out {At(740, 270)}");
 
         // The same scene headless counts the same draws.
         ProcessStateReset();
@@ -73,7 +78,7 @@ public sealed class UiWindowTests : EngineTest
         headless.BeginFrame();
         UiRoot.Instance.Draw(headless);
         Assert.Equal(counter!.Seen, headless.DrawCalls);
-        Assert.InRange(headless.DrawCalls, 5, 12);
+        Assert.InRange(headless.DrawCalls, 5, 13);
     }
 
     static void ProcessStateReset()
