@@ -13,6 +13,7 @@ namespace UI;
 /// </summary>
 public static class PackageReader
 {
+    [NotProcessState("a decoder with fixed settings that keeps nothing between calls")]
     static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <param name="bytes">The description.</param>

@@ -23,8 +23,6 @@ public sealed class UiPackage
     static string s_branch = "";
     static int s_lastTick;
 
-    static UiPackage() => EngineRuntime.ResetHooks += Reset;
-
     readonly PackageResourceLoader? _loader;
     readonly Dictionary<string, PackageItem> _byId = new(StringComparer.Ordinal);
     readonly Dictionary<string, PackageItem> _trunk = new(StringComparer.Ordinal);
@@ -299,9 +297,10 @@ public sealed class UiPackage
         }
     }
 
+    /// <summary>The process reset forgets the packages; their textures went with the engine's objects.</summary>
+    [ProcessReset]
     internal static void Reset()
     {
-        foreach (var p in s_packages) p.Unload();
         s_packages.Clear();
         s_branch = "";
         s_lastTick = 0;

@@ -5,7 +5,7 @@ using UI;
 namespace Game.Tests;
 
 /// <summary>
-/// A fresh host and UI for the update window: the SDK manager of the boot scene, the HTTP
+/// A fresh process state and UI for the update window: the SDK manager of the boot scene, the HTTP
 /// manager, the root at the design resolution of the boot scene, and the built-in package
 /// decoded by the real image codec.
 /// </summary>
@@ -13,7 +13,6 @@ public abstract class UpdateWndTest : UiTest
 {
     protected UpdateWndTest()
     {
-        HostState.Reset();
         BuildSettings.Current = new BuildSettings
         {
             ApiHost = "https://api.test.example",
@@ -53,12 +52,6 @@ public abstract class UpdateWndTest : UiTest
 
     protected static T Child<T>(UpdateWnd wnd, string name) where T : Element =>
         Assert.IsAssignableFrom<T>(wnd.View!.GetChild(name));
-
-    public override void Dispose()
-    {
-        HostState.Reset();
-        base.Dispose();
-    }
 
     protected sealed class RecordingOpener : IBrowserOpener
     {
