@@ -73,7 +73,7 @@ public sealed class AppOptions
     internal string BuildSettingsFile { get; set; } = Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName);
 
     public const string Usage = """
-        Usage: Game [options]
+        Usage: App [options]   (from the source: dotnet run --project src/App -- [options])
           --headless            run without a window (fixed 1/60 s frames, paced in real time)
           --fast                with --headless: run frames back to back (ignored with a window)
           --frames N            stop after N frames
