@@ -48,6 +48,7 @@ public static class ContentPacker
         var pack = ScriptPack.WriteScrambled(scripts.Select(f => (ScriptName(f, settings), File.ReadAllBytes(Path.Combine(sourceFolder, f)))), keys);
 
         var members = AssignToBundles(assetFiles, settings, scripts);
+        AssetReferenceCheck.Run(sourceFolder, members.Values.SelectMany(m => m).Select(f => (f, "Assets/" + AssetPath(f))).ToList());
         var bundles = new List<(BundleSettings Settings, BundleInfo Info, byte[] Bytes, List<string> Locations)>();
         int step = 0;
         foreach (var b in settings.Bundles)

@@ -137,7 +137,10 @@ public sealed partial class AssetPackage
             throw new InvalidDataException($"its decoder made a {asset.GetType().Name}");
         }
         var loaded = Add(key, new LoadedAsset(info, key.Type, asset));
-        if (asset is ObjectTemplate template) HoldReferences(loaded, template, read.References);
+        if (asset is ObjectTemplate template) HoldReferences(loaded, TemplateReferences.Of(template.Root), read.References);
+        // A material keeps its textures (and a shader given by location): a block's ground must
+        // not lose its picture to an unload while the template that holds the material lives.
+        else if (asset is Material) HoldReferences(loaded, TemplateReferences.Of(read.Bytes), read.References);
         return loaded;
     }
 
@@ -157,13 +160,13 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>
-    /// A template keeps the assets it refers to loaded, so that instantiating it later finds
-    /// them. Their bytes came with the template's read; only references whose type the
-    /// location does not tell wait, with their bytes, for a copy to be built.
+    /// A template (or a material) keeps the assets it refers to loaded, so that instantiating it
+    /// later finds them. Their bytes came with the template's read; only references whose type
+    /// the location does not tell wait, with their bytes, for a copy to be built.
     /// </summary>
-    void HoldReferences(LoadedAsset owner, ObjectTemplate template, Dictionary<string, ReferenceRead> references)
+    void HoldReferences(LoadedAsset owner, IEnumerable<string> locations, Dictionary<string, ReferenceRead> references)
     {
-        foreach (var location in TemplateReferences.Of(template.Root).Distinct(StringComparer.Ordinal))
+        foreach (var location in locations.Distinct(StringComparer.Ordinal))
         {
             LoadedAsset? held = null;
             if (AssetDecoders.IsDefaultType(location, out var type))
