@@ -46,6 +46,8 @@ public static class AssetHandleTools
         if (!handle.IsValid)
         {
             Log.Warning("[AssetHandleTools] Failed to load asset: " + assetPath);
+            // The package's own words say why: not in the manifest, damaged bytes, a failed read.
+            if (handle.Error.Length > 0) Log.Warning("[AssetHandleTools] " + handle.Error);
             return null;
         }
         if (handle.AssetObject is not { } asset) return null;

@@ -84,8 +84,12 @@ public abstract class MapTest : HostTest
         FramesUntil(() => area.m_sMapPath == path, 10, "the map " + path);
     }
 
-    /// <summary>Runs frames until no load is in flight.</summary>
-    protected static void LoadsDone() => FramesUntil(() => AssetHandleTools.GetLoadingCount() == 0 && MainThread.PendingCount == 0, 10, "the loads");
+    /// <summary>Runs a frame (the streaming step asks for blocks), then frames until no load is in flight.</summary>
+    protected static void LoadsDone()
+    {
+        Frame();
+        FramesUntil(() => AssetHandleTools.GetLoadingCount() == 0 && MainThread.PendingCount == 0, 10, "the loads");
+    }
 
     /// <summary>An object the block map can follow, at (x, 0, z).</summary>
     protected static Transform Follower(float x, float z)
