@@ -360,7 +360,7 @@ ACTORS = [("Hero", (60, 110, 220), 6), ("Companion", (230, 140, 40), 5)]
 def make_actors():
     folder = "Prefabs/Actors"
     write_texture(folder, "facing", facing_ring)
-    write_texture(folder, "badge", badge, size=32)
+    write_texture(folder, "badge", badge)
     ring = write_material(folder, "facing", "facing")
     mark = write_material(folder, "badge", "badge")
     for name, colour, speed in ACTORS:
