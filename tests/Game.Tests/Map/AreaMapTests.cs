@@ -203,19 +203,20 @@ public sealed class AreaMapTests : MapTest
         Assert.True(first.IsAlive);
     }
 
-    public static TheoryData<string, bool, bool, bool, string> Taps => new()
+    public static TheoryData<string, bool, string, bool, string> Taps => new()
     {
-        // what, pressed, taken by the UI, both callbacks set, the callback that answers
-        { "on the house", true, false, true, "objects" },
-        { "on open ground", true, false, true, "ground" },
-        { "on the UI over the house", true, true, true, "" },
-        { "no press", false, false, true, "" },
-        { "a callback unset", true, false, false, "" },
+        // what, pressed, a UI button (none, over the pointer, elsewhere), both callbacks set, the callback that answers
+        { "on the house", true, "none", true, "objects" },
+        { "on open ground", true, "none", true, "ground" },
+        { "on a button over the house", true, "over", true, "" },
+        { "on the house, a button elsewhere", true, "elsewhere", true, "objects" },
+        { "no press", false, "none", true, "" },
+        { "a callback unset", true, "none", false, "" },
     };
 
     [Theory]
     [MemberData(nameof(Taps))]
-    public void A_tap_outside_the_UI_reports_the_ground_point_and_what_it_hit(string what, bool pressed, bool takenByUI, bool bothSet, string answers)
+    public void A_tap_outside_the_UI_reports_the_ground_point_and_what_it_hit(string what, bool pressed, string button, bool bothSet, string answers)
     {
         var camera = TopDownCamera(20, 20);
         var area = NewAreaMap();
@@ -225,15 +226,25 @@ public sealed class AreaMapTests : MapTest
         new SceneObject("cellar").AddComponent<BoxCollider>().Transform.Position = new Vector3(17, -12, 18);
         var where = what.Contains("house") ? new Vector3(22, 0, 21) : new Vector3(17, 0, 18);
         var pixel = camera.WorldToScreenPoint(where);
+        if (button != "none")
+        {
+            // The UI hit-tests the press first in the frame and takes it when it lands on a button.
+            var at = button == "over" ? new Vector2(pixel.X, pixel.Y) : new Vector2(100, 100);
+            UI.UiRoot.Instance.AddChild(new UI.Button { X = at.X - 40, Y = at.Y - 40, Width = 80, Height = 80 });
+        }
 
         var calls = new List<(string Which, string X, string Z, string[] Hits)>();
         area.m_ClickMap = (x, z) => calls.Add(("ground", x, z, []));
         if (bothSet) area.m_ClickMapObjs = (x, z, hits) => calls.Add(("objects", x, z, hits.Select(h => h.Transform.Name).ToArray()));
         Input.BeginFrame();
         Input.SetMouse(new Vector2(pixel.X, pixel.Y), Vector2.Zero);
-        if (pressed) Input.SetKey(KeyCode.Mouse0, true);
-        if (takenByUI) Input.ConsumePointer();
+        if (pressed)
+        {
+            Input.SetKey(KeyCode.Mouse0, true);
+            Input.SetTouches([new Touch(0, new Vector2(pixel.X, pixel.Y), Vector2.Zero, TouchPhase.Began)]);
+        }
         Frame();
+        Assert.Equal(button == "over" && pressed, Input.PointerConsumedByUI);
 
         if (answers == "")
         {
