@@ -40,6 +40,9 @@ public sealed class AppOptions
     /// <summary>The web page address the platform opens the game with (replaces the build setting "PageUrl").</summary>
     public string? PageUrl { get; set; }
 
+    /// <summary>A folder of loose Lua files to run instead of the script pack (replaces the build setting "ScriptsFolder").</summary>
+    public string? ScriptsFolder { get; set; }
+
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
@@ -88,6 +91,8 @@ public sealed class AppOptions
           --channel NAME        the SDK channel: kelo, qqgame, quick, morvend or mvhm
                                 (default: the build setting, else by platform)
           --page-url URL        the web page address the platform opens the game with
+          --scripts DIR         run the Lua scripts of DIR instead of the downloaded script
+                                pack (main.lua first), with live reload and F5 to restart
           --size WxH            window size (default 1280x720)
           --log-requests        log every request the embedded services answer
           --quiet               the console shows errors only (the log file keeps every line)
@@ -145,6 +150,7 @@ public sealed class AppOptions
                     o.Channel = SdkChannels.Find(channel) is null ? throw new ArgumentException(SdkChannels.UnknownName("--channel", channel)) : channel.ToLowerInvariant();
                     break;
                 case "--page-url": o.PageUrl = ServerUrl(Next(), option); break;
+                case "--scripts": o.ScriptsFolder = FullPath(Next(), option); break;
                 case "--size":
                     var size = Next();
                     var parts = size.Split('x');

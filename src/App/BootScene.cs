@@ -5,8 +5,9 @@ using UI;
 namespace App;
 
 /// <summary>
-/// Builds the boot scene in code: the main camera, the SDK manager with its inactive game node,
-/// the HTTP manager, the update window, the boot component and the splash screen.
+/// Builds the boot scene in code: the main camera, the SDK manager with its inactive game node
+/// (which carries the resource manager), the HTTP manager, the update window, the boot component
+/// and the splash screen.
 /// </summary>
 public static class BootScene
 {
@@ -25,6 +26,13 @@ public static class BootScene
         var sdkObject = new SceneObject("SdkManager");
         var gameNode = new SceneObject("GameNode", sdkObject.Transform);
         gameNode.SetActive(false);
+        // The resource manager starts the Lua game when the last patch state activates the node.
+        var fightBackground = new SceneObject("FightBG", gameNode.Transform);
+        fightBackground.SetActive(false);
+        var res = gameNode.AddComponent<ResMgr>();
+        res.luaFileName = BuildSettings.Current.LuaFileName;
+        res.ScriptsFolder = BuildSettings.Current.ScriptsFolder.Length > 0 ? BuildSettings.Current.ScriptsFolder : null;
+        res.m_FightBG = fightBackground;
         var sdk = sdkObject.AddComponent<SdkManager>();
         sdk.m_GameNode = gameNode;
         sdk.m_EnvType = Environment;

@@ -80,6 +80,12 @@ public static class AppMain
                 settings.Name(nameof(BuildSettings.LanHost), options.ApiHost, "--api-host");
             }
             ChannelSetup.Apply(settings, options);
+            if (options.ScriptsFolder is not null) settings.ScriptsFolder = options.ScriptsFolder;
+            if (settings.ScriptsFolder.Length > 0 && !Directory.Exists(settings.ScriptsFolder))
+            {
+                UserError($"The scripts folder {settings.ScriptsFolder} does not exist.");
+                return 1;
+            }
             bool realServers = settings.NamesGameServers;
             if (!realServers)
             {

@@ -287,12 +287,8 @@ public sealed unsafe partial class LuaEnvironment
         return new LuaScriptException(message, traceback);
     }
 
-    /// <summary>Logs the error at the stack index (text from the message handler) at error level with its traceback.</summary>
-    internal void LogScriptError(IntPtr L, int index, string context)
-    {
-        var (message, traceback) = SplitTraceback(LuaApi.lua_type(L, index) == LuaApi.TString ? LuaMarshal.ReadString(L, index)! : "(error object is not a string)");
-        Log.Write(LogType.Error, message, traceback);
-    }
+    /// <summary>Reports the error at the stack index (text from the message handler) through <see cref="ReportScriptError"/>.</summary>
+    internal void LogScriptError(IntPtr L, int index, string context) => ReportScriptError(ErrorAt(L, index));
 
     static (string Message, string Traceback) SplitTraceback(string text)
     {

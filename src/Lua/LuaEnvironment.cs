@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine;
 
 namespace Lua;
 
@@ -205,6 +206,66 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             }
             LuaApi.lua_rotate(L, -2, -1);
             LuaApi.Pop(L, 1);
+        }
+    }
+
+    /// <summary>
+    /// Loads Lua source text under the chunk name given, calls it with the arguments and gives its
+    /// first result (by the conversion rules for <see cref="object"/>). A Lua error is thrown as
+    /// <see cref="LuaScriptException"/> with the Lua traceback.
+    /// </summary>
+    public object? Run(string code, string chunkName, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        ThrowIfDisposed();
+        var L = MainState;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_checkstack(L, args.Length + 4);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, HandlerRef);
+            var bytes = System.Text.Encoding.UTF8.GetBytes(code);
+            int status;
+            fixed (byte* p = bytes) status = LuaApi.luaL_loadbufferx(L, p, (nuint)bytes.Length, chunkName, ChunkMode);
+            if (status != LuaApi.Ok) throw ErrorAt(L, -1);
+            foreach (var a in args) LuaMarshal.PushAny(this, L, a);
+            if (LuaApi.PCall(L, args.Length, 1, top + 1) != LuaApi.Ok) throw ErrorAt(L, -1);
+            return LuaMarshal.ReadAny(this, L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    // --- errors --------------------------------------------------------------------------
+    /// <summary>
+    /// Where the Lua errors of callbacks go that nobody else reports (a Lua function the host
+    /// calls back through a delegate that is not marked to raise). Unset, they are logged at
+    /// error level with their traceback. The game sets one handler, so that every script error
+    /// reaches the same report however the host called into Lua.
+    /// </summary>
+    public Action<LuaScriptException>? ScriptErrorHandler { get; set; }
+
+    /// <summary>Reports a script error through <see cref="ScriptErrorHandler"/>, or logs it when there is none.</summary>
+    public void ReportScriptError(LuaScriptException error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        var handler = ScriptErrorHandler;
+        if (handler is null)
+        {
+            Log.Write(LogType.Error, error.Message, error.LuaTraceback);
+            return;
+        }
+        try
+        {
+            handler(error);
+        }
+        catch (Exception e)
+        {
+            // A broken handler must not lose the error it was given.
+            Log.Write(LogType.Error, error.Message, error.LuaTraceback);
+            Log.Write(LogType.Error, $"The script error handler failed: {e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
         }
     }
 

@@ -123,6 +123,31 @@ public sealed class BuildSettings
     /// <summary>The edition folder of the Quick channel's "game_url"; empty in this build.</summary>
     public string QuickEditionFolder { get; set; } = "";
 
+    /// <summary>
+    /// The main Lua module, required when the game starts: a module name ("main" is main.lua of
+    /// the scripts, "game/start" game/start.lua).
+    /// </summary>
+    public string LuaFileName
+    {
+        get => _luaFileName;
+        set => _luaFileName = ModuleNameProblem(value) is { } problem ? throw new ArgumentException($"LuaFileName {problem}.", nameof(value)) : value;
+    }
+
+    string _luaFileName = "main";
+
+    /// <summary>
+    /// A folder of loose Lua files that the game runs instead of the script pack, with live
+    /// reload and F5 to restart (a relative folder in a settings file is relative to that
+    /// file); empty runs the script pack.
+    /// </summary>
+    public string ScriptsFolder { get; set; } = "";
+
+    /// <summary>Null for a name the main module can have (letters, digits, "_", "-", "." and "/"), else what is wrong with it.</summary>
+    public static string? ModuleNameProblem(string? name) =>
+        name is { Length: > 0 } && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or '/') && name[0] != '/' && name[0] != '.'
+            ? null
+            : $"must be a Lua module name of letters, digits, \"_\", \"-\", \".\" and \"/\", not \"{name}\"";
+
     static BuildSettings? s_current;
 
     /// <summary>The settings in force: loaded from the file beside the program on first use.</summary>
@@ -303,6 +328,10 @@ public sealed class BuildSettings
                     throw new InvalidDataException($"{what} {path}: \"{item.Name}\" {problem}.");
                 if ((member.Name == nameof(QQGameOpenApiUrl) || (member.Name == nameof(PageUrl) && value.Length > 0)) && ServerUrlProblem(value) is { } webProblem)
                     throw new InvalidDataException($"{what} {path}: \"{item.Name}\" {webProblem}.");
+                if (member.Name == nameof(LuaFileName) && ModuleNameProblem(value) is { } moduleProblem)
+                    throw new InvalidDataException($"{what} {path}: \"{item.Name}\" {moduleProblem}.");
+                if (member.Name == nameof(ScriptsFolder) && value.Length > 0)
+                    value = Path.GetFullPath(value, Path.GetDirectoryName(Path.GetFullPath(path))!);
                 if (member.Name == nameof(QQGameReportPath) && !value.StartsWith('/'))
                     throw new InvalidDataException($"{what} {path}: \"{item.Name}\" must be a path beginning with \"/\", not \"{value}\".");
                 members.Add((member, value));

@@ -140,10 +140,13 @@ public sealed class GameHttpManager : Component
             var error = string.IsNullOrEmpty(request.Error) ? "Unknown error" : request.Error;
             callBackFunc(obj, url, status, error);
         }
+        catch (LuaScriptException e)
+        {
+            ScriptErrors.Report(e, "回调执行失败: ");
+        }
         catch (Exception e)
         {
-            var stack = e is LuaScriptException lua ? lua.LuaTraceback : e.StackTrace ?? "";
-            Log.Write(LogType.Error, string.Format("回调执行失败: {0}", e.Message), stack);
+            Log.Write(LogType.Error, string.Format("回调执行失败: {0}", e.Message), e.StackTrace ?? "");
         }
     }
 }

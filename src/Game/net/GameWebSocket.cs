@@ -272,10 +272,13 @@ public class GameWebSocket
         {
             callback((int)code, packet);
         }
+        catch (LuaScriptException e)
+        {
+            ScriptErrors.Report(e, "netCallFunc exception:");
+        }
         catch (Exception e)
         {
-            var stack = e is LuaScriptException lua ? lua.LuaTraceback : e.StackTrace ?? "";
-            Log.Write(LogType.Error, "netCallFunc exception:" + e.Message, stack);
+            Log.Write(LogType.Error, "netCallFunc exception:" + e.Message, e.StackTrace ?? "");
         }
     }
 
