@@ -8,9 +8,9 @@ namespace Assets;
 /// images (<see cref="Texture2D"/>), object templates (".prefab", <see cref="ObjectTemplate"/>),
 /// navigation data (files named "NavMesh.asset", <see cref="NavigationData"/>), meshes (glTF
 /// binary ".glb", <see cref="Mesh"/>), materials (".mat" JSON, <see cref="Material"/>), shaders
-/// (".shader" JSON, <see cref="Shader"/>) and data objects (".asset" JSON, any
-/// <see cref="DataAsset"/> subclass) are built in. Later layers
-/// register their own types (audio clips, UI package bytes...). A load without a specific type
+/// (".shader" JSON, <see cref="Shader"/>), audio clips (".wav", ".ogg", <see cref="AudioClip"/>)
+/// and data objects (".asset" JSON, any <see cref="DataAsset"/> subclass) are built in. Later
+/// layers register their own types (UI package bytes...). A load without a specific type
 /// picks one by the location's extension.
 /// </summary>
 public static class AssetDecoders
@@ -36,6 +36,7 @@ public static class AssetDecoders
             s_byType[typeof(Material)] = (bytes, location, _) => Material.Parse(bytes, NameOf(location));
             s_byType[typeof(Shader)] = (bytes, location, _) => Shader.Parse(bytes, NameOf(location));
             s_byType[typeof(DataAsset)] = DecodeData;
+            s_byType[typeof(AudioClip)] = (bytes, location, _) => AudioClip.FromFile(bytes, NameOf(location));
             s_byExtension.Clear();
             s_byExtension[".prefab"] = typeof(ObjectTemplate);
             s_byExtension[".png"] = typeof(Texture2D);
@@ -44,6 +45,8 @@ public static class AssetDecoders
             s_byExtension[".glb"] = typeof(Mesh);
             s_byExtension[".mat"] = typeof(Material);
             s_byExtension[".shader"] = typeof(Shader);
+            s_byExtension[".wav"] = typeof(AudioClip);
+            s_byExtension[".ogg"] = typeof(AudioClip);
         }
     }
 

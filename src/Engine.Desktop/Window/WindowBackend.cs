@@ -6,7 +6,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// The loop's backend in a resizable raylib window: reads input and window state before the
 /// frame, draws the world (each camera clearing as it says) and then the screen components,
-/// and paces frames to <see cref="Application.TargetFrameRate"/>.
+/// plays the audio sources, and paces frames to <see cref="Application.TargetFrameRate"/>.
 /// </summary>
 internal sealed class WindowBackend : IFrameBackend
 {
@@ -22,6 +22,7 @@ internal sealed class WindowBackend : IFrameBackend
     readonly TextureCache _textures;
     readonly RaylibCanvas _canvas;
     readonly WorldRenderer _world;
+    readonly RaylibAudio _audio;
     double _lastFrameStart = -1;
     double _nextFrameAt;
     int _appliedFrameRate;
@@ -48,9 +49,11 @@ internal sealed class WindowBackend : IFrameBackend
             _textures = new TextureCache();
             _canvas = new RaylibCanvas(_font, _textures);
             _world = new WorldRenderer(_textures, options.ShaderFolderOrDefault);
+            _audio = new RaylibAudio();
         }
         catch
         {
+            _audio?.Dispose();
             _textures?.Dispose();
             _font?.Dispose();
             Raylib.CloseWindow();
@@ -63,6 +66,8 @@ internal sealed class WindowBackend : IFrameBackend
         // Raised wherever the game sets the rate; a change from another thread is picked up next frame.
         _onTargetFrameRateChanged = _ => { if (MainThread.IsMainThread) ApplyPacing(); };
         Application.TargetFrameRateChanged += _onTargetFrameRateChanged;
+        // The sources' states of a frame are final after its updates.
+        FrameLoop.AddSystem(_audio, FramePhase.EndOfFrame);
         UpdateScreenSize();
         ApplyPacing();
         _clock.Start();
@@ -179,6 +184,8 @@ internal sealed class WindowBackend : IFrameBackend
         _closed = true;
         Application.TargetFrameRateChanged -= _onTargetFrameRateChanged;
         if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = new InMemoryClipboard();
+        FrameLoop.RemoveSystem(_audio);
+        _audio.Dispose();
         _world.Dispose();
         TextMetrics.Uninstall(_canvas);
         _canvas.Unload();

@@ -18,6 +18,14 @@ public sealed class AudioClip : EngineObject
 
     [LuaExposed] public int Channels { get; }
 
+    /// <summary>A clip of an encoded WAV or OGG Vorbis file, its length read from the header; the backend decodes the samples when it plays it.</summary>
+    public static AudioClip FromFile(byte[] file, string name)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var header = AudioFileHeader.Read(file, name);
+        return new AudioClip(name, header.LengthSeconds, header.Frequency, header.Channels, file);
+    }
+
     /// <summary>The encoded file (WAV, OGG, MP3) the backend decodes; null for clips made in code.</summary>
     public byte[]? FileBytes { get; }
 
