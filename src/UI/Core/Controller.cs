@@ -1,3 +1,5 @@
+using Engine;
+
 namespace UI;
 
 /// <summary>
@@ -17,11 +19,13 @@ public sealed class Controller
         foreach (var page in pages) AddPage(page);
     }
 
+    [LuaExposed]
     public string Name { get; set; }
 
     /// <summary>The component whose children this controller drives; set when it is added there.</summary>
     public UiComponent? Owner { get; internal set; }
 
+    [LuaExposed(LuaAccess.ReadOnly)]
     public int PageCount => _pages.Count;
 
     public IReadOnlyList<string> PageNames => _pages;
@@ -33,6 +37,7 @@ public sealed class Controller
     public event Action<Controller>? Changed;
 
     /// <summary>The selected page, 0 .. <see cref="PageCount"/> - 1; -1 while there are no pages.</summary>
+    [LuaExposed]
     public int SelectedIndex
     {
         get => _selected;
@@ -50,6 +55,7 @@ public sealed class Controller
     }
 
     /// <summary>The selected page by name; setting a name the controller lacks throws.</summary>
+    [LuaExposed]
     public string SelectedPage
     {
         get => _selected >= 0 ? _pages[_selected] : "";

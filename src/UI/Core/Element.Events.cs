@@ -12,6 +12,7 @@ public partial class Element
     static readonly Stack<List<Element>> s_chains = new();
 
     /// <summary>Adds a listener of the event kind; listeners run in the order they were added.</summary>
+    [LuaExposed(LuaAccess.ReadOnly)]
     public void On(UiEventKind kind, Action<UiEvent> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -30,6 +31,7 @@ public partial class Element
     public void Off(UiEventKind kind, Action listener) => _listeners?.Remove(kind, listener);
 
     /// <summary>Removes every listener of the kind.</summary>
+    [LuaExposed]
     public void OffAll(UiEventKind kind) => _listeners?.RemoveAll(kind);
 
     public bool HasListeners(UiEventKind kind) => _listeners is not null && _listeners.Has(kind);

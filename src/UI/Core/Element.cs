@@ -30,29 +30,38 @@ public partial class Element
     HorizontalAnchor _anchorX;
     VerticalAnchor _anchorY;
 
+    [LuaExposed]
     public string Name { get; set; } = "";
 
     /// <summary>Anything the game wants to keep with the element.</summary>
+    [LuaExposed]
     public object? Data { get; set; }
 
+    [LuaExposed(LuaAccess.ReadOnly)]
     public UiComponent? Parent { get; internal set; }
 
+    [LuaExposed(LuaAccess.ReadOnly)]
     public bool IsDisposed { get; private set; }
 
     // --- geometry --------------------------------------------------------------------------
 
+    [LuaExposed]
     public float X { get => _x; set => SetPosition(value, _y); }
 
+    [LuaExposed]
     public float Y { get => _y; set => SetPosition(_x, value); }
 
     public Vector2 Position { get => new(_x, _y); set => SetPosition(value.X, value.Y); }
 
+    [LuaExposed]
     public float Width { get => _width; set => SetSize(value, _height); }
 
+    [LuaExposed]
     public float Height { get => _height; set => SetSize(_width, value); }
 
     public Vector2 Size { get => new(_width, _height); set => SetSize(value.X, value.Y); }
 
+    [LuaExposed]
     public void SetPosition(float x, float y)
     {
         if (x == _x && y == _y) return;
@@ -65,6 +74,7 @@ public partial class Element
     }
 
     /// <summary>Sets the size (negative values count as 0); children that anchor to this element follow.</summary>
+    [LuaExposed]
     public void SetSize(float width, float height)
     {
         width = MathF.Max(0, width);
@@ -93,13 +103,16 @@ public partial class Element
 
     public Vector2 Pivot { get => new(_pivotX, _pivotY); set { _pivotX = value.X; _pivotY = value.Y; _localDirty = true; } }
 
+    [LuaExposed]
     public float ScaleX { get => _scaleX; set { _scaleX = value; _localDirty = true; } }
 
+    [LuaExposed]
     public float ScaleY { get => _scaleY; set { _scaleY = value; _localDirty = true; } }
 
     public Vector2 Scale { get => new(_scaleX, _scaleY); set { _scaleX = value.X; _scaleY = value.Y; _localDirty = true; } }
 
     /// <summary>Degrees, clockwise on the screen.</summary>
+    [LuaExposed]
     public float Rotation { get => _rotation; set { _rotation = value; _localDirty = true; } }
 
     /// <summary>How the element follows its parent's width when the parent is resized.</summary>
@@ -140,8 +153,10 @@ public partial class Element
     // --- looks and behaviour ---------------------------------------------------------------
 
     /// <summary>0..1; multiplies with the parents' alpha.</summary>
+    [LuaExposed]
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
 
+    [LuaExposed]
     public bool Visible
     {
         get => _visible;
@@ -155,9 +170,11 @@ public partial class Element
     }
 
     /// <summary>False: neither the element nor anything inside it takes touches; presses pass to what lies below.</summary>
+    [LuaExposed]
     public bool Touchable { get => _touchable; set => _touchable = value; }
 
     /// <summary>Drawn in shades of grey (a disabled look), with everything inside it.</summary>
+    [LuaExposed]
     public bool Grayed { get => _grayed; set => _grayed = value; }
 
     /// <summary>The element follows a touch that begins on it (or inside it) and moves, with drag events.</summary>
@@ -281,9 +298,11 @@ public partial class Element
     // --- tree ------------------------------------------------------------------------------
 
     /// <summary>Takes the element out of its parent (it can be added again).</summary>
+    [LuaExposed]
     public void RemoveFromParent() => Parent?.RemoveChild(this);
 
     /// <summary>Removes the element and frees what it holds (textures go back to their owners, listeners go). It cannot be used again.</summary>
+    [LuaExposed]
     public void Dispose()
     {
         if (IsDisposed) return;

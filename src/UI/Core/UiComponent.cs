@@ -19,6 +19,7 @@ public class UiComponent : Element
     bool _boundsDirty = true;
     Vector2 _contentSize;
 
+    [LuaExposed]
     public int ChildCount => _children.Count;
 
     /// <summary>The children, back to front. Do not change the list while walking it.</summary>
@@ -60,6 +61,10 @@ public class UiComponent : Element
 
     public T AddChild<T>(T child) where T : Element => AddChildAt(child, _children.Count);
 
+    /// <summary>Adds a child at the end, for scripts (which call no generic methods): <c>panel:AddChild(button)</c>.</summary>
+    [LuaExposed(Name = "AddChild")]
+    public Element AddElement(Element child) => AddChildAt(child, _children.Count);
+
     /// <summary>Adds the child at an index (moving it there if it is already a child); it leaves any other parent.</summary>
     public T AddChildAt<T>(T child, int index) where T : Element
     {
@@ -83,6 +88,7 @@ public class UiComponent : Element
     }
 
     /// <summary>Takes the child out; with <paramref name="dispose"/> it is disposed too.</summary>
+    [LuaExposed]
     public void RemoveChild(Element child, bool dispose = false)
     {
         int i = _children.IndexOf(child);
@@ -102,11 +108,13 @@ public class UiComponent : Element
     }
 
     /// <summary>Removes every child (disposing them with <paramref name="dispose"/>).</summary>
+    [LuaExposed]
     public void RemoveChildren(bool dispose = false)
     {
         for (int i = _children.Count - 1; i >= 0; i--) RemoveChildAt(i, dispose);
     }
 
+    [LuaExposed]
     public Element GetChildAt(int index) => _children[index];
 
     public int GetChildIndex(Element child) => _children.IndexOf(child);
@@ -123,6 +131,7 @@ public class UiComponent : Element
     }
 
     /// <summary>The first child with the name, or null.</summary>
+    [LuaExposed]
     public Element? GetChild(string name)
     {
         for (int i = 0; i < _children.Count; i++)
@@ -134,6 +143,7 @@ public class UiComponent : Element
     public T? GetChild<T>(string name) where T : Element => GetChild(name) as T;
 
     /// <summary>A descendant by a dotted path of names ("frame.buttons.ok"), or null when a step is missing.</summary>
+    [LuaExposed]
     public Element? GetChildByPath(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -179,6 +189,7 @@ public class UiComponent : Element
     }
 
     /// <summary>The controller with that name, or null.</summary>
+    [LuaExposed]
     public Controller? GetController(string name)
     {
         if (_controllers is null) return null;

@@ -51,6 +51,7 @@ public sealed class UiRoot : UiComponent
     }
 
     /// <summary>The root, made (with its scene object and its frame steps) on first use.</summary>
+    [LuaExposed]
     public static UiRoot Instance => s_instance ??= new UiRoot();
 
     /// <summary>True when the root has been made (and not torn down by an engine reset).</summary>
@@ -73,8 +74,10 @@ public sealed class UiRoot : UiComponent
 
     // --- design resolution -----------------------------------------------------------------
 
+    [LuaExposed(LuaAccess.ReadOnly)]
     public float DesignWidth => _designWidth;
 
+    [LuaExposed(LuaAccess.ReadOnly)]
     public float DesignHeight => _designHeight;
 
     public ScreenMatch Match => _match;
@@ -87,6 +90,7 @@ public sealed class UiRoot : UiComponent
     /// <paramref name="match"/> says and takes the screen's shape, so children anchored to
     /// its edges and centre fit any window. <see cref="ScreenMatch.None"/> undoes the scaling.
     /// </summary>
+    [LuaExposed]
     public void SetDesignResolution(float width, float height, ScreenMatch match)
     {
         if (match != ScreenMatch.None && (!(width > 0) || !(height > 0)))

@@ -51,6 +51,7 @@ public static class ElementFactory
     public static bool IsKnown(string typeName) => s_registered.ContainsKey(typeName) || s_builtIn.ContainsKey(typeName);
 
     /// <summary>A new element of the type; an unknown name throws, naming the known ones.</summary>
+    [LuaExposed]
     public static Element Create(string typeName)
     {
         if (s_registered.TryGetValue(typeName ?? "", out var make) || s_builtIn.TryGetValue(typeName ?? "", out make)) return make();

@@ -9,12 +9,15 @@ namespace UI;
 /// </summary>
 public sealed class UiEvent
 {
+    [LuaExposed(LuaAccess.ReadOnly)]
     public UiEventKind Kind { get; internal set; }
 
     /// <summary>The element the event happened on (the deepest under the pointer).</summary>
+    [LuaExposed(LuaAccess.ReadOnly)]
     public Element Target { get; internal set; } = null!;
 
     /// <summary>The element whose listener runs now; an ancestor of <see cref="Target"/> while the event bubbles.</summary>
+    [LuaExposed(LuaAccess.ReadOnly)]
     public Element CurrentTarget { get; internal set; } = null!;
 
     /// <summary>Where the pointer is, in screen pixels (top-left origin, y down).</summary>
@@ -27,6 +30,7 @@ public sealed class UiEvent
     public float WheelDelta { get; internal set; }
 
     /// <summary>The link URL, the clicked list item, or other data of the event kind.</summary>
+    [LuaExposed]
     public object? Data { get; internal set; }
 
     public bool IsPropagationStopped { get; private set; }
@@ -49,6 +53,7 @@ public sealed class UiEvent
     public Vector2 LocalPosition => CurrentTarget.ScreenToLocal(Position);
 
     /// <summary>The parents of the current target do not hear of this event.</summary>
+    [LuaExposed]
     public void StopPropagation() => IsPropagationStopped = true;
 
     /// <summary>Cancels what the toolkit would do after the event (start a drag, scroll on the wheel).</summary>

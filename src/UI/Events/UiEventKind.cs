@@ -1,6 +1,7 @@
 namespace UI;
 
 /// <summary>What happened to an element. The pointer events and link clicks bubble from the element they happened on up to the root.</summary>
+[Engine.LuaExposed]
 public enum UiEventKind
 {
     /// <summary>Pressed and released on the element without the press turning into a drag or a scroll. Bubbles.</summary>

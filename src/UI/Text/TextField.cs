@@ -37,6 +37,7 @@ public class TextField : Element
     protected readonly List<TextStyle> Styles = new();
 
     /// <summary>The text as set (with its template variables, and markup for rich text).</summary>
+    [LuaExposed]
     public virtual string Text
     {
         get => _text;
@@ -52,8 +53,10 @@ public class TextField : Element
     /// <summary>The text as shown: variables filled in (and markup taken out for rich text).</summary>
     public string DisplayedText => _displayed;
 
+    [LuaExposed]
     public float FontSize { get => _fontSize; set => Change(ref _fontSize, MathF.Max(0, value)); }
 
+    [LuaExposed]
     public Color Color { get => _color; set => Change(ref _color, value); }
 
     public TextAlign Align { get => _align; set => _align = value; }
@@ -90,6 +93,7 @@ public class TextField : Element
     public bool UseVariables { get => _useVariables; set { if (_useVariables != value) { _useVariables = value; ApplyText(); } } }
 
     /// <summary>Gives a variable a value; the text shows it after <see cref="FlushVars"/>.</summary>
+    [LuaExposed]
     public TextField SetVar(string name, string value)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -99,6 +103,7 @@ public class TextField : Element
     }
 
     /// <summary>Shows the text with the variables' current values.</summary>
+    [LuaExposed]
     public TextField FlushVars()
     {
         ApplyText();

@@ -54,6 +54,7 @@ public class TextInput : TextField, ITickable
         }
     }
 
+    [LuaExposed]
     public bool Password
     {
         get => _password;
@@ -63,14 +64,18 @@ public class TextInput : TextField, ITickable
     public char PasswordChar { get => _passwordChar; set { _passwordChar = value; _maskedOf = ""; Invalidate(); } }
 
     /// <summary>The most characters the text may hold (0: no limit). Pasted and typed text is cut to fit.</summary>
+    [LuaExposed]
     public int MaxLength { get; set; }
 
     /// <summary>The characters that may be typed or pasted, as a character class (see <see cref="CharacterFilter"/>); empty allows all.</summary>
+    [LuaExposed]
     public string Restrict { get => _filter.Pattern; set => _filter = new CharacterFilter(value ?? ""); }
 
+    [LuaExposed]
     public bool Editable { get; set; } = true;
 
     /// <summary>Shown in <see cref="PlaceholderColor"/> while the text is empty.</summary>
+    [LuaExposed]
     public string Placeholder { get; set; } = "";
 
     public Color PlaceholderColor { get; set; } = new(1, 1, 1, 0.4f);

@@ -49,6 +49,7 @@ public class Button : UiComponent
     public ButtonMode Mode { get; set; }
 
     /// <summary>Turned on (check), chosen (radio) or at its controller page (linked).</summary>
+    [LuaExposed]
     public bool Selected
     {
         get => _selected;
@@ -64,6 +65,7 @@ public class Button : UiComponent
     }
 
     /// <summary>A disabled button shows its disabled look and takes presses without reacting (they do not pass through it).</summary>
+    [LuaExposed]
     public bool Enabled
     {
         get => _enabled;
@@ -76,6 +78,7 @@ public class Button : UiComponent
         }
     }
 
+    [LuaExposed]
     public string Title
     {
         get => _title;
@@ -134,6 +137,7 @@ public class Button : UiComponent
     }
 
     /// <summary>The icon's url (a package item or an outside image), shown by <see cref="IconPart"/>.</summary>
+    [LuaExposed]
     public string Icon
     {
         get => _icon;
@@ -157,11 +161,13 @@ public class Button : UiComponent
     public Loader? IconPart { get => _iconPart; set { _iconPart = value; if (value is not null) value.Url = _icon; } }
 
     /// <summary>Played when clicked (through <see cref="SoundEffects"/>); null plays <see cref="DefaultSound"/>.</summary>
+    [LuaExposed]
     public AudioClip? Sound { get; set; }
 
     /// <summary>The sound by the url of a package item.</summary>
     public string SoundUrl { set => Sound = string.IsNullOrEmpty(value) ? null : UiResources.Items?.FindSound(value); }
 
+    [LuaExposed]
     public float SoundVolume { get; set; } = 1f;
 
     /// <summary>The click sound of buttons that have none of their own.</summary>

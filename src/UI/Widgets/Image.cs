@@ -33,6 +33,7 @@ public class Image : Element
     internal void SetTextureQuietly(UiTexture? texture) => _texture = texture;
 
     /// <summary>The texture by the url of a package item (through <see cref="UiResources.Items"/>); unknown urls show nothing.</summary>
+    [LuaExposed]
     public string Url
     {
         get => _url;
@@ -44,6 +45,7 @@ public class Image : Element
     }
 
     /// <summary>Multiplies the texture's colours (white leaves them as they are).</summary>
+    [LuaExposed]
     public Color Color { get; set; } = Color.White;
 
     public FlipMode Flip { get; set; }
@@ -56,6 +58,7 @@ public class Image : Element
     public FillOrigin FillOrigin { get; set; }
 
     /// <summary>The shown share, 0..1.</summary>
+    [LuaExposed]
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Radial fills turn clockwise (on the screen) from their origin; false turns the other way.</summary>

@@ -56,9 +56,11 @@ public class ListView : UiComponent
     public Func<Element>? ItemFactory { get; set; }
 
     /// <summary>The package component that items are made from when there is no <see cref="ItemFactory"/>.</summary>
+    [LuaExposed]
     public string ItemUrl { get; set; } = "";
 
     /// <summary>Fills an item for its index; called whenever an item takes an index.</summary>
+    [LuaExposed]
     public Action<int, Element>? ItemRenderer { get; set; }
 
     public ListSelection Selection { get; set; } = ListSelection.Single;
@@ -75,6 +77,7 @@ public class ListView : UiComponent
     /// The number of items. Setting it makes or pools items (in virtual mode only those in
     /// view) and renders each for its index.
     /// </summary>
+    [LuaExposed]
     public int NumItems
     {
         get => _numItems;
@@ -96,6 +99,7 @@ public class ListView : UiComponent
     }
 
     /// <summary>From now on, only the items in view exist (all of <see cref="VirtualItemSize"/>).</summary>
+    [LuaExposed]
     public void SetVirtual()
     {
         if (_virtual) return;
@@ -105,6 +109,7 @@ public class ListView : UiComponent
     }
 
     /// <summary>Renders every made item again (after the data behind them changed).</summary>
+    [LuaExposed]
     public void Refresh()
     {
         if (_virtual) RefreshVirtual(force: true);
@@ -124,6 +129,7 @@ public class ListView : UiComponent
     }
 
     /// <summary>The made item of an index, or null when it is out of view in virtual mode.</summary>
+    [LuaExposed]
     public Element? ItemAt(int index)
     {
         if (!_virtual) return index >= 0 && index < ChildCount ? GetChildAt(index) : null;
@@ -132,6 +138,7 @@ public class ListView : UiComponent
     }
 
     /// <summary>Scrolls as little as needed to show the item of the index.</summary>
+    [LuaExposed]
     public void ScrollToView(int index, bool animated = false)
     {
         if (index < 0 || index >= _numItems) return;
@@ -142,6 +149,7 @@ public class ListView : UiComponent
     // --- selection -------------------------------------------------------------------------
 
     /// <summary>The selected index (the first of several), or -1.</summary>
+    [LuaExposed]
     public int SelectedIndex
     {
         get

@@ -26,6 +26,7 @@ public class Loader : UiComponent
     RectF _shownRect;
     bool _arranging;
 
+    [LuaExposed]
     public string Url
     {
         get => _url;
@@ -65,6 +66,7 @@ public class Loader : UiComponent
     /// <summary>The loader takes the size of what it shows.</summary>
     public bool AutoSize { get => _autoSize; set { _autoSize = value; Arrange(); } }
 
+    [LuaExposed]
     public Color Color { get => _image.Color; set => _image.Color = value; }
 
     public FlipMode Flip { get => _image.Flip; set => _image.Flip = value; }
@@ -78,9 +80,11 @@ public class Loader : UiComponent
     public bool FillClockwise { get => _image.FillClockwise; set => _image.FillClockwise = value; }
 
     /// <summary>An outside image is being loaded.</summary>
+    [LuaExposed(LuaAccess.ReadOnly)]
     public bool IsLoading { get; private set; }
 
     /// <summary>The last load of the url failed.</summary>
+    [LuaExposed(LuaAccess.ReadOnly)]
     public bool LoadFailed { get; private set; }
 
     /// <summary>Raised when an outside image arrived (true) or could not be loaded (false).</summary>

@@ -32,11 +32,14 @@ public class ProgressBar : UiComponent, ITickable
         Update();
     }
 
+    [LuaExposed]
     public float Min { get => _min; set { _min = value; Update(); } }
 
+    [LuaExposed]
     public float Max { get => _max; set { _max = value; Update(); } }
 
     /// <summary>The value now (clamping is left to the reader: a value past the ends shows the bar empty or full).</summary>
+    [LuaExposed]
     public float Value
     {
         get => _value;

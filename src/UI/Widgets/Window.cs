@@ -1,3 +1,5 @@
+using Engine;
+
 namespace UI;
 
 /// <summary>
@@ -11,12 +13,14 @@ public class Window : UiComponent
     Element? _content;
     bool _modal;
 
+    [LuaExposed]
     public Window()
     {
         Opaque = true;
     }
 
     /// <summary>What the window shows; the window takes its size, and the content stretches with the window after.</summary>
+    [LuaExposed]
     public Element? ContentPane
     {
         get => _content;
@@ -35,6 +39,7 @@ public class Window : UiComponent
     }
 
     /// <summary>While it shows, the rest of the UI below it is dimmed and takes no touches.</summary>
+    [LuaExposed]
     public bool Modal
     {
         get => _modal;
@@ -49,8 +54,10 @@ public class Window : UiComponent
     /// <summary>Comes above the other windows when pressed.</summary>
     public bool BringToFrontOnClick { get; set; } = true;
 
+    [LuaExposed(LuaAccess.ReadOnly)]
     public bool IsShowing => Parent is UiRoot;
 
+    [LuaExposed]
     public void Show()
     {
         bool wasShowing = IsShowing;
@@ -60,6 +67,7 @@ public class Window : UiComponent
         Dispatch(UiEventKind.Shown);
     }
 
+    [LuaExposed]
     public void Hide()
     {
         if (!IsShowing) return;
@@ -75,6 +83,7 @@ public class Window : UiComponent
     }
 
     /// <summary>Puts the window in the middle of the root; it stays in the middle when the screen is resized.</summary>
+    [LuaExposed]
     public void Center()
     {
         var root = UiRoot.Instance;
