@@ -296,9 +296,13 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     public void Tick()
     {
         ThrowIfDisposed();
+        Ticks++;
         ReleaseDropped();
         _lua.GarbageCollector(KeraLua.LuaGC.Step, GcStepKilobytes);
     }
+
+    /// <summary>How many times <see cref="Tick"/> ran.</summary>
+    public long Ticks { get; private set; }
 
     /// <summary>A full collection cycle, after releasing what the host dropped.</summary>
     public void CollectGarbage()
