@@ -11,6 +11,8 @@ internal static class EngineLibrary
         typeof(Log), typeof(LogType), typeof(Profiler),
         typeof(AudioClip), typeof(AudioSource), typeof(AudioListener),
         typeof(KeyCode), typeof(ScreenImage), typeof(ScreenText),
+        // The assets scripts load through the resource manager, by type.
+        typeof(ObjectTemplate), typeof(Texture2D), typeof(TextAsset),
         typeof(Tweens), typeof(Tween), typeof(Sequence), typeof(Ease), typeof(LoopType), typeof(Eases),
         // Scripts build the request objects they hand to GameHttpManager.SendWebRequest.
         typeof(WebRequest), typeof(WebRequestResult),

@@ -15,8 +15,10 @@ public sealed class Texture2D : EngineObject
         Pixels = rgba;
     }
 
+    [LuaExposed]
     public int Width { get; }
 
+    [LuaExposed]
     public int Height { get; }
 
     /// <summary>RGBA8, row-major from the top row.</summary>

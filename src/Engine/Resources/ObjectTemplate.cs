@@ -43,6 +43,7 @@ public sealed class ObjectTemplate : EngineObject
     /// Builds a copy under the parent (a root of the active scene when null). Every component's
     /// fields are set before any component of the copy is created.
     /// </summary>
+    [LuaExposed]
     public SceneObject Instantiate(Transform? parent = null)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Template {Name} has been unloaded.");

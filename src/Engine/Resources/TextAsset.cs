@@ -17,6 +17,7 @@ public sealed class TextAsset : EngineObject
 
     public byte[] Bytes { get; }
 
+    [LuaExposed]
     public string Text => _text ??= DecodeUtf8(Bytes);
 
     /// <summary>UTF-8 text of the bytes; a leading byte-order mark is dropped.</summary>
