@@ -12,6 +12,9 @@ public sealed class ApiOptions
     /// </summary>
     public string? DefaultResourceVersion { get; set; }
 
+    /// <summary>The servers of "/api/serverList", by name and state ("new", "busy", "full", "maintenance").</summary>
+    public List<(string Name, string State)> Servers { get; } = [("星河一区", "new"), ("星河二区", "busy"), ("远征测试服", "maintenance")];
+
     /// <summary>"resourceUpdateUrl" of the built-in settings document; empty keeps the client's CDN.</summary>
     public string DefaultResourceUpdateUrl { get; set; } = "";
 }

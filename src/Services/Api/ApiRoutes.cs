@@ -11,7 +11,8 @@ internal static class ApiRoutes
     {
         app.MapGet("/", () => "Local game services\n");
         app.MapGet("/api/getIosVersion/{gameId}/{bundleId}", (string gameId, string bundleId) => ReviewVersion(options.Api, gameId, bundleId));
-        app.MapGet("/file/json/{**path}", (string? path) => SettingsDocuments.Serve(options, path ?? ""));
+        app.MapGet("/file/json/{**path}", (string? path, HttpRequest request) => SettingsDocuments.Serve(options, path ?? "", request));
+        app.MapGet(ServerList.Route, (HttpRequest request) => ServerList.Serve(options.Api, request));
     }
 
     /// <summary>{"success": true, "data": version} for a listed pair, {"success": false, "data": 0} otherwise.</summary>

@@ -15,13 +15,13 @@ internal static class SettingsDocuments
 
     static readonly JsonSerializerOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static IResult Serve(LocalServicesOptions options, string relativePath)
+    public static IResult Serve(LocalServicesOptions options, string relativePath, HttpRequest? request = null)
     {
         if (!IsSafe(relativePath)) return Results.NotFound();
         if (options.SettingsRoot is { } root && Resolve(root, relativePath) is { } file && File.Exists(file))
             return Results.Bytes(File.ReadAllBytes(file), "application/json; charset=utf-8");
         if (Path.GetFileName(relativePath) == DocumentName)
-            return Results.Text(DefaultDocument(options), "application/json; charset=utf-8");
+            return Results.Text(DefaultDocument(options, request), "application/json; charset=utf-8");
         return Results.NotFound();
     }
 
@@ -30,12 +30,18 @@ internal static class SettingsDocuments
     /// version the content server has. The content root is read on each request, as content
     /// may be built again while the services run.
     /// </summary>
-    public static string DefaultDocument(LocalServicesOptions options) => JsonSerializer.Serialize(new Dictionary<string, string>
+    public static string DefaultDocument(LocalServicesOptions options, HttpRequest? request = null)
     {
-        ["resourceVer"] = options.Api.DefaultResourceVersion
-            ?? ContentVersions.Newest(options.ContentRoot)?.ToString(CultureInfo.InvariantCulture) ?? "1",
-        ["resourceUpdateUrl"] = options.Api.DefaultResourceUpdateUrl,
-    }, JsonOptions);
+        var document = new Dictionary<string, string>
+        {
+            ["resourceVer"] = options.Api.DefaultResourceVersion
+                ?? ContentVersions.Newest(options.ContentRoot)?.ToString(CultureInfo.InvariantCulture) ?? "1",
+            ["resourceUpdateUrl"] = options.Api.DefaultResourceUpdateUrl,
+        };
+        // The game's scripts find the server list through the settings document.
+        if (request is not null) document["serverListUrl"] = ServerList.UrlFor(request);
+        return JsonSerializer.Serialize(document, JsonOptions);
+    }
 
     // Only plain names separated by "/": nothing that climbs out of the folder or names a drive.
     static bool IsSafe(string path)

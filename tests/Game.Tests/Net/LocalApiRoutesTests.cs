@@ -87,6 +87,18 @@ public sealed class LocalApiRoutesTests : IDisposable
         Assert.Contains("\"resourceVer\":\"1\"", Get(KeloSettingsPath).Body);
     }
 
+    [Fact]
+    public void The_built_in_settings_document_names_the_server_list_which_lists_this_game_server()
+    {
+        using var settings = JsonDocument.Parse(Get(KeloSettingsPath).Body);
+        var url = settings.RootElement.GetProperty("serverListUrl").GetString()!;
+        Assert.Equal(new Uri(_services.BaseUri, "/api/serverList").ToString(), url);
+        using var list = JsonDocument.Parse(Get(new Uri(url).PathAndQuery).Body);
+        var servers = list.RootElement.GetProperty("servers").EnumerateArray().ToList();
+        Assert.Equal(["星河一区", "星河二区", "远征测试服"], servers.Select(s => s.GetProperty("name").GetString()));
+        Assert.All(servers, s => Assert.Equal(_services.GameServerUri.ToString().TrimEnd('/'), s.GetProperty("address").GetString()!.TrimEnd('/')));
+    }
+
     [Theory]
     [InlineData("../outside/a.json")]
     [InlineData("pelvoran/../../a.json")]
