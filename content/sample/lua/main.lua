@@ -1,13 +1,52 @@
--- Entry point of the game: the host requires this module once the patch flow is done.
+-- Entry point of the game: the host requires this module once the patch flow is done. It
+-- installs the host's callbacks, then opens the title screen. A reload of this file (loose
+-- files, live reload) runs it again: what it installs is replaced, and the screen opens once.
 local greeting = require "game/greeting"
 local config = require "game/config"
+local title = require "game/title"
 
-Main = Main or {}
+Main = Main or { errors = {}, updates = 0, focus = true, paused = false }
+
+local res = Game.ResMgr.Instance
+local sdk = Game.SdkManager.Instance
+
+-- A little Lua garbage collection in every frame keeps the pauses short.
+res.m_GCIntervals = 500
+
+res.m_LuaUpdate = function()
+    Main.updates = Main.updates + 1
+    title.update()
+end
+
+-- Error-level log entries: kept for a bug report, newest last.
+res.m_onErrorLog = function(msg, stackTrace)
+    local errors = Main.errors
+    errors[#errors + 1] = msg
+    if #errors > 20 then table.remove(errors, 1) end
+end
+
+res.m_onKeyDownFunc = function(key) title.keyDown(key) end
+res.m_LuaApplicationFocus = function(focused) Main.focus = focused end
+res.m_LuaApplicationPause = function(paused) Main.paused = paused end
+sdk.m_LuaCallback = function(json) title.showEnvelope(json) end
 
 function Main.start()
     print(greeting.text(config.playerName))
     print(string.format("sample content, version %s, %d heroes", config.version, #config.heroes))
+    -- An object template: loaded, instantiated, and the template given back.
+    res:LoadTemplate("Prefabs/Banner.prefab", function(_, path, template)
+        if not template then return end
+        local banner = template:Instantiate()
+        res:UnloadAsset(template)
+        -- Its screen image would sit under the title screen.
+        banner:SetActive(false)
+        Main.banner = banner
+    end, nil)
+    Game.UiPackageTools.AddPackageAsync("title", function() title.open() end, false)
 end
 
-Main.start()
+if not Main.started then
+    Main.started = true
+    Main.start()
+end
 return Main

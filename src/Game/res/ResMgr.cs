@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine;
 using Lua;
+using UI;
 
 namespace Game;
 
@@ -89,8 +90,11 @@ public sealed partial class ResMgr : Component
     protected override void OnCreate()
     {
         Instance = this;
+        // Every loader the toolkit makes from now on loads outside images through this manager.
+        ElementFactory.LoaderCreator = static () => new CustomUiLoader();
         _logHandler = HandleLog;
         Log.MessageReceived += _logHandler;
+        UiPackageTools.Init();
     }
 
     protected override void OnFirstFrame()
@@ -119,6 +123,7 @@ public sealed partial class ResMgr : Component
             m_LuaEnv?.Tick();
             m_LastLuaGCTime = time;
         }
+        UiPackage.Tick();
         if (time - m_LastGCTime > m_ResGCInterval / 1000)
         {
             Util.ClearMemory();
@@ -154,7 +159,11 @@ public sealed partial class ResMgr : Component
         _game?.Dispose();
         _game = null;
         if (_logHandler is not null) Log.MessageReceived -= _logHandler;
-        if (Instance == this) Instance = null;
+        if (Instance == this)
+        {
+            Instance = null;
+            ElementFactory.LoaderCreator = null;
+        }
     }
 
     [ProcessReset]

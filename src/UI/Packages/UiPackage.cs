@@ -176,6 +176,7 @@ public sealed class UiPackage
     public PackageItem? GetItemById(string id) => _byId.GetValueOrDefault(id);
 
     /// <summary>A new instance of a component of a package; null (with a warning) when either is missing.</summary>
+    [LuaExposed]
     public static Element? CreateObject(string packageName, string componentName)
     {
         var package = GetByName(packageName);

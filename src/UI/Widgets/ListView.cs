@@ -121,6 +121,7 @@ public class ListView : UiComponent
     }
 
     /// <summary>The index of a made item, or -1.</summary>
+    [LuaExposed]
     public int IndexOf(Element item)
     {
         if (!_virtual) return GetChildIndex(item);

@@ -1,0 +1,156 @@
+-- The title screen: the UI package "title" (content/sample/Res/ui/src/title) on the UI root,
+-- the start and logout buttons, the server list from the web services, a corner label with the
+-- frame rate and the loads in flight, background music and a click sound.
+local json = require "game/json"
+local lobby = require "game/lobby"
+
+local title = {
+    -- What the screen shows and has seen, for the game and for tests.
+    servers = {},
+    clicks = 0,
+    lastKey = "",
+}
+
+local UiEventKind = UI.UiEventKind
+local res = Game.ResMgr.Instance
+
+local function child(path)
+    return title.view and title.view:GetChildByPath(path)
+end
+
+local function setText(path, text)
+    local element = child(path)
+    if element then element.Text = text end
+end
+
+function title.setStatus(text)
+    title.status = text
+    setText("status", text)
+end
+
+-- Music loops on a source of its own; the click sound plays over it.
+local function startSound()
+    local speaker = Engine.SceneObject("TitleSound")
+    title.music = speaker:AddComponent(Engine.AudioSource)
+    title.effects = speaker:AddComponent(Engine.AudioSource)
+    res:LoadSoundRes("Sound/title.ogg", function(_, _, clip)
+        if not clip then return end
+        title.music.Clip = clip
+        title.music.Loop = true
+        title.music.Volume = 0.5
+        title.music:Play()
+    end, nil)
+    res:LoadSoundRes("Sound/click.wav", function(_, _, clip) title.clickSound = clip end, nil)
+end
+
+local function click()
+    title.clicks = title.clicks + 1
+    if title.clickSound then title.effects:PlayOneShot(title.clickSound, 1) end
+end
+
+-- The server list: JSON from the services the settings document names.
+local function showServers()
+    local list = child("servers.list")
+    list.ItemRenderer = function(index, item)
+        local server = title.servers[index + 1]
+        item.Title = "      " .. server.name
+        item:GetChild("state").Text = ({ new = "新服", busy = "火爆", full = "爆满", maintenance = "维护中" })[server.state] or server.state
+    end
+    list.NumItems = #title.servers
+    setText("servers.listStatus", #title.servers .. " 个服务器")
+end
+
+function title.fetchServers()
+    local url = Game.PlatformSettings.Get("serverListUrl")
+    if url == "" then
+        setText("servers.listStatus", "设置文件没有服务器列表的地址")
+        return
+    end
+    Game.GameHttpManager.Instance:Get(url, 5, function(_, _, status, text)
+        if status ~= 0 then
+            setText("servers.listStatus", "服务器列表获取失败（" .. status .. "）")
+            return
+        end
+        local answer, problem = json.decode(text)
+        if not answer or type(answer.servers) ~= "table" then
+            setText("servers.listStatus", "服务器列表看不懂：" .. tostring(problem))
+            return
+        end
+        title.servers = answer.servers
+        showServers()
+    end, nil)
+end
+
+local function start()
+    click()
+    if title.session then return end
+    title.setStatus("正在连接游戏服务器…")
+    title.session = lobby.open("旅行者", {
+        onStatus = function(status)
+            if status == "online" then title.setStatus("已进入大厅，欢迎 " .. title.session.name)
+            else title.setStatus("游戏服务器：" .. status) end
+        end,
+    })
+end
+
+local function logout()
+    click()
+    title.setStatus("正在退出登录…")
+    Game.SdkManager.Instance:GameCall("logout", "")
+end
+
+--- The SDK's answer, as the envelope {"sdkMsg": ..., "data": ...} came.
+function title.showEnvelope(text)
+    title.envelope = text
+    setText("envelope", "SDK: " .. text)
+    local envelope = json.decode(text)
+    if envelope and envelope.sdkMsg == "LogoutSuccess" then title.setStatus("已退出登录") end
+end
+
+function title.keyDown(key)
+    title.lastKey = key
+    if key == "Return" or key == "KeypadEnter" then start() end
+end
+
+--- Builds the screen on the UI root once the package is there.
+function title.open()
+    local view = UI.UiPackage.CreateObject("title", "title")
+    if not view then
+        print("the title screen could not be made: the UI package 'title' is missing")
+        return
+    end
+    local root = UI.UiRoot.Instance
+    root:AddChild(view)
+    view.Width = root.Width
+    view.Height = root.Height
+    title.view = view
+    child("banner").Url = "ui/image/banner"
+    child("start"):On(UiEventKind.Click, start)
+    child("logout"):On(UiEventKind.Click, logout)
+    child("servers.list"):On(UiEventKind.ItemClick, function(e)
+        click()
+        local index = child("servers.list"):IndexOf(e.Data)
+        local server = title.servers[index + 1]
+        if server then title.setStatus("已选择 " .. server.name) end
+    end)
+    startSound()
+    title.fetchServers()
+    title.opened = true
+end
+
+-- The corner label, twice a second.
+local frames, since = 0, 0
+function title.update()
+    if title.session then title.session:update() end
+    if not title.view then return end
+    frames = frames + 1
+    since = since + Engine.Time.UnscaledDeltaTime
+    if since >= 0.5 then
+        title.fps = frames / since
+        setText("corner", string.format("%.0f FPS · 加载中 %d%s", title.fps, res:GetLoadingCount(),
+            title.lastKey ~= "" and " · 按键 " .. title.lastKey or ""))
+        frames, since = 0, 0
+    end
+end
+
+return title
