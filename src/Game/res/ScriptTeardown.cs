@@ -1,17 +1,21 @@
 using Engine;
+using UI;
 
 namespace Game;
 
 /// <summary>
 /// What the Lua game found when it started, so that a restart can take away what the scripts
 /// made since: scene objects (roots of the loaded scenes and children of the game node),
-/// tweens, the callbacks they installed and the resource manager's values they changed.
+/// screens on the UI root, UI packages, tweens, the callbacks they installed and the resource
+/// manager's values they changed.
 /// Assets the scripts still hold stay loaded: they are counted, and a restarted game loads
 /// them again through the same counts.
 /// </summary>
 internal sealed class ScriptTeardown
 {
     readonly HashSet<SceneObject> _objects = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Element> _screens = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<string> _packages;
     readonly List<string> _searchDir;
     readonly string _luaFileName;
     readonly int _gcIntervals, _resGcInterval;
@@ -22,6 +26,8 @@ internal sealed class ScriptTeardown
     {
         foreach (var root in Roots()) _objects.Add(root);
         foreach (var child in owner.Transform.Children) _objects.Add(child.SceneObject);
+        if (UiRoot.Exists) _screens.UnionWith(UiRoot.Instance.Children);
+        _packages = [.. UiPackageTools.AddedPackages];
         _searchDir = [.. owner.m_searchDir];
         _luaFileName = owner.luaFileName;
         _gcIntervals = owner.m_GCIntervals;
@@ -54,5 +60,8 @@ internal sealed class ScriptTeardown
         var made = Roots().Concat(owner.Transform.Children.Select(c => c.SceneObject))
             .Where(o => !_objects.Contains(o)).ToList();
         foreach (var o in made) EngineObject.DestroyNow(o);
+        if (UiRoot.Exists)
+            foreach (var screen in UiRoot.Instance.Children.Where(c => !_screens.Contains(c)).ToList()) screen.Dispose();
+        foreach (var package in UiPackageTools.AddedPackages.Where(p => !_packages.Contains(p)).ToList()) UiPackageTools.RemovePackage(package);
     }
 }
