@@ -99,6 +99,9 @@ public static class AssetHandleTools
 
     public static int GetLoadingCount() => _nLoadingCount;
 
+    /// <summary>Loads of the object not yet given back (0 for one never loaded), for diagnostics and tests.</summary>
+    internal static int ReferencesOf(EngineObject assetObject) => _asseToRefCounts.GetValueOrDefault(assetObject);
+
     [ProcessReset]
     internal static void Reset()
     {

@@ -1,38 +1,10 @@
 using Engine;
-using Assets;
-using Tools;
 
 namespace Game.Tests;
 
 /// <summary>The resource manager's loads against the sample content, read offline from a packed copy.</summary>
 public sealed class ResMgrLoadTests : ResMgrTest
 {
-    readonly string _work = Directory.CreateTempSubdirectory("resmgr-loads-").FullName;
-    readonly SavedApplicationPaths _paths = new();
-
-    void OfflinePackage()
-    {
-        ContentPacker.Build(RepoPaths.SampleContent, Path.Combine(_work, "tree"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "app"), SigningKeyPath = TestSigningKey.Path });
-        var content = Path.Combine(_work, "app", "StreamingAssets", "packages", "Game");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(_work, "tree", "win", "12"), "*.bundle")) File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
-        Application.StreamingAssetsPath = Path.Combine(_work, "app", "StreamingAssets");
-        AssetPackages.Initialize();
-        var package = AssetPackages.CreatePackage(GameConst.GamePackage);
-        AssetPackages.SetDefaultPackage(package);
-        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices() });
-        FramesUntil(() => init.IsDone);
-        Assert.True(init.Succeeded, init.Error);
-        UpdateManager.Instance.UseAssetSystem = true;
-    }
-
-    ResMgr StartPacked()
-    {
-        Engine.Desktop.DesktopHost.InstallImageCodec();
-        OfflinePackage();
-        LuaCacheTools.SetLuaBytes("main", Utf8("calls = {}"));
-        return StartGame();
-    }
-
     static T Await<T>(Task<T> task)
     {
         FramesUntil(() => task.IsCompleted, 10, "the load");
@@ -104,10 +76,4 @@ public sealed class ResMgrLoadTests : ResMgrTest
         Assert.Equal(2, Logs.Count("LoadEditorAsset只能在编辑器下使用！"));
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        _paths.Dispose();
-        try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
-    }
 }
