@@ -243,11 +243,12 @@ public sealed class LoadingTests : PackageTest
     public void Locations_by_tag_come_in_the_manifests_order()
     {
         var package = OfflinePackage();
-        // The bundle tagged "prefab" holds the config, the maps and the templates; the manifest lists them by location.
+        // The bundle tagged "prefab" holds the config, the maps, the templates and the sounds; the manifest lists them by location.
         var locations = package.GetAssetInfos("prefab").Select(a => a.Location).ToList();
         Assert.Equal(locations.Order(StringComparer.Ordinal), locations);
         Assert.Equal("Assets/Res/Config/heroes.json", locations[0]);
-        Assert.Equal("Assets/Res/Prefabs/Banner.prefab", locations[^1]);
+        Assert.Equal("Assets/Res/Sound/title.ogg", locations[^1]);
+        Assert.Contains("Assets/Res/Prefabs/Banner.prefab", locations);
         Assert.Contains("Assets/Res/Map/1001/NavMesh.asset", locations);
         Assert.Empty(package.GetAssetInfos("nothing"));
     }
