@@ -147,8 +147,13 @@ function title.update()
     since = since + Engine.Time.UnscaledDeltaTime
     if since >= 0.5 then
         title.fps = frames / since
-        setText("corner", string.format("%.0f FPS · 加载中 %d%s", title.fps, res:GetLoadingCount(),
-            title.lastKey ~= "" and " · 按键 " .. title.lastKey or ""))
+        local corner = string.format("%.0f FPS · 加载中 %d%s", title.fps, res:GetLoadingCount(),
+            title.lastKey ~= "" and " · 按键 " .. title.lastKey or "")
+        -- Only a changed text crosses to the host (and is laid out again).
+        if corner ~= title.corner then
+            title.corner = corner
+            setText("corner", corner)
+        end
         frames, since = 0, 0
     end
 end
