@@ -15,7 +15,8 @@ namespace Game.Benchmarks;
 /// <list type="bullet">
 /// <item><see cref="TitleScreenFrame"/>: one frame in steady state: the Lua per-frame callback,
 /// the UI (hit test, tickers, drawing), the Lua tick (every frame, the sample sets 500 ms) and
-/// the package tick. Goal: 0 bytes allocated on the managed heap.</item>
+/// the package tick. Goal: 0 bytes allocated on the managed heap. The memory clean-up that the
+/// resource manager runs every 30 s is left out.</item>
 /// <item><see cref="ActivationToFirstTitleFrame"/>: from the game node's activation until the
 /// title screen has been drawn once (the environment, the host library, the main module, the
 /// package description and the first frame of the screen), beside
@@ -128,6 +129,9 @@ public class TitleScreenBenchmarks
         ActivateAndRunToTitle();
         // Past the first package tick and the first clean-up, so steady state is measured.
         for (int i = 0; i < 2400; i++) Frame();
+        // The memory clean-up (every 30 s: unused resources unloaded, a full collection) is no
+        // part of the frame measured; it is a collection that the diagnoser would count.
+        ResMgr.Instance!.m_ResGCInterval = int.MaxValue;
     }
 
     [Benchmark]
