@@ -56,6 +56,8 @@ public class MapFrameBenchmarks
         Engine.Desktop.DesktopHost.InstallImageCodec();
         _work = Directory.CreateTempSubdirectory("map-bench-").FullName;
         OpenSamplePackage(_work);
+        // Maps load through the resource manager; it stays from starting a Lua game here.
+        new SceneObject("GameNode").AddComponent<ResMgr>().Enabled = false;
 
         _camera = new SceneObject("Main Camera").AddComponent<Camera>();
         _camera.OrthographicSize = 5;
@@ -107,6 +109,7 @@ public class MapFrameBenchmarks
         var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices() });
         Until(() => init.IsDone);
         if (!init.Succeeded) throw new InvalidOperationException(init.Error);
+        UpdateManager.Instance.UseAssetSystem = true;
     }
 
     static void Until(Func<bool> condition)

@@ -35,7 +35,8 @@ internal static class PackedApp
 
 /// <summary>
 /// Base of the world map's tests: a phone-shaped screen (2400 × 1080), the real image codec, the
-/// main camera looking straight down from y = 10, and the packed sample content in the package
+/// main camera looking straight down from y = 10, the resource manager the maps load through
+/// (created, but kept from starting a Lua game), and the packed sample content in the package
 /// "Game" when a test asks for it.
 /// </summary>
 public abstract class MapTest : HostTest
@@ -50,7 +51,11 @@ public abstract class MapTest : HostTest
         DesktopHost.InstallImageCodec();
         Screen.Width = 2400;
         Screen.Height = 1080;
+        Resources = new SceneObject("GameNode").AddComponent<ResMgr>();
+        Resources.Enabled = false;
     }
+
+    protected ResMgr Resources { get; }
 
     /// <summary>Orthographic, half a view 5 units tall, at y = 10 looking down with z up the screen.</summary>
     protected static Camera TopDownCamera(float x = 0, float z = 0)
@@ -72,6 +77,7 @@ public abstract class MapTest : HostTest
         var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices() });
         FramesUntil(() => init.IsDone, 10, "the package");
         Assert.True(init.Succeeded, init.Error);
+        UpdateManager.Instance.UseAssetSystem = true;
         return package;
     }
 
