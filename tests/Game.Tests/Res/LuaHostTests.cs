@@ -124,6 +124,7 @@ public sealed class LuaHostTests : ResMgrTest
     public void An_error_of_the_per_frame_callback_is_reported_once_with_where_and_which_scripts_and_ends_that_step()
     {
         WriteScript("main.lua", "errors = {}\nlocal res = Game.ResMgr.Instance\nres.m_onErrorLog = function(msg, stack) errors[#errors + 1] = msg .. '\\n' .. stack end\nres.m_GCIntervals = 0\nres.m_LuaUpdate = function()\n  error('update broke')\nend\n");
+        ScriptErrors.RepeatSeconds = 0; // this test looks at the report of one frame among many
         var res = StartGame(Scripts);
         Logs.Clear();
         Lua(res, "errors = {}");
@@ -136,6 +137,22 @@ public sealed class LuaHostTests : ResMgrTest
         var seen = (string)res.m_LuaEnv.Run("return errors[1]", "seen")!;
         Assert.Equal(entry.Message + "\n" + entry.Stack, seen);
         Assert.Equal(1L, res.m_LuaEnv.Run("return #errors", "count"));
+    }
+
+    [Fact]
+    public void An_error_in_every_frame_is_logged_once_and_counted_until_another_error_comes()
+    {
+        WriteScript("main.lua", "errors = 0\nlocal res = Game.ResMgr.Instance\nres.m_onErrorLog = function() errors = errors + 1 end\nres.m_LuaUpdate = function()\n  error('update broke')\nend\n");
+        var res = StartGame(Scripts);
+        Frames(59);
+        var entry = Assert.Single(Logs.Entries, e => e.Type == LogType.Error);
+        Assert.Equal("main.lua:5: update broke", entry.Message);
+        Assert.Equal(1L, res.m_LuaEnv!.Run("return errors", "count"));
+
+        Lua(res, "Game.ResMgr.Instance.m_LuaUpdate = function() error('something else') end");
+        Frame();
+        var errors = Logs.OfType(LogType.Error).ToList();
+        Assert.Equal(["main.lua:5: update broke", "main.lua:5: update broke (and 59 times more after it was logged)", "[string \"test\"]:1: something else"], errors);
     }
 
     [Fact]
