@@ -13,7 +13,11 @@ public sealed class MVHMSdk : SdkBase
 {
     public const string SdkName = "morvend_SDK";
 
-    /// <summary>The user agreement page; the init callback replaces it with the channel's own.</summary>
+    /// <summary>
+    /// The user agreement page; the init callback replaces it with the channel's own. The
+    /// privacy site serves the agreement as ".html", as the other adapters link it: an ".htm"
+    /// address would lead to a page that does not exist.
+    /// </summary>
     public string? agree_url = BuildSettings.Current.PrivacyHost + ChannelMeta.AgreementPath;
 
     /// <summary>The privacy policy page; the init callback replaces it with the channel's own.</summary>

@@ -65,13 +65,13 @@ public sealed class PackageItem : IUserCounted
     public bool IsLoaded => Type == PackageItemType.Sound ? Sound is not null : Texture?.Texture is not null;
 
     /// <summary>Takes a user (<c>AddRef</c>): an item without users leaves the release queue first.</summary>
-    public void AddRef() => AddRef(byChild: false);
+    public void AddRef() => AddRef(bByChild: false);
 
-    internal void AddRef(bool byChild)
+    internal void AddRef(bool bByChild)
     {
         if (RefCount <= 0) Owner.LeaveReleaseQueue(this);
         RefCount++;
-        if (!byChild) AtlasItem?.AddRef(byChild: true);
+        if (!bByChild) AtlasItem?.AddRef(bByChild: true);
         // The first user of a page (or a page freed by the tick) brings its texture back.
         if (Type == PackageItemType.Atlas) Owner.EnsureLoaded(this);
     }
@@ -79,9 +79,9 @@ public sealed class PackageItem : IUserCounted
     /// <summary>
     /// Drops a user (<c>ReleaseRef</c>). Nothing happens without users. At the last one the
     /// item notes the time and joins the release queue. A direct release (not
-    /// <paramref name="byChild"/>) also drops one user of the image's atlas page.
+    /// <paramref name="bByChild"/>) also drops one user of the image's atlas page.
     /// </summary>
-    public void ReleaseRef(bool byChild = false)
+    public void ReleaseRef(bool bByChild = false)
     {
         if (RefCount <= 0) return;
         RefCount--;
@@ -90,12 +90,12 @@ public sealed class PackageItem : IUserCounted
             RemoveTime = (int)Time.GameTime;
             Owner.JoinReleaseQueue(this);
         }
-        if (!byChild) AtlasItem?.ReleaseRef(byChild: true);
+        if (!bByChild) AtlasItem?.ReleaseRef(bByChild: true);
     }
 
     void IUserCounted.AddUser() => AddRef();
 
-    void IUserCounted.RemoveUser() => ReleaseRef(byChild: false);
+    void IUserCounted.RemoveUser() => ReleaseRef(bByChild: false);
 
     /// <summary>
     /// One look of the package tick at a queued item (<c>RemoveRes</c>): true when it left the

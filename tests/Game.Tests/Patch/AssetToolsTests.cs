@@ -122,6 +122,25 @@ public sealed class AssetToolsTests : HostTest
     }
 
     [Fact]
+    public void A_script_pack_that_cannot_be_loaded_leaves_the_cache_empty_and_the_state_still_moves_on()
+    {
+        OfflinePackage();
+        CreateSdkManager();
+        // The bundles are gone from the application's copy: the pack's load fails.
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(_work, "app", "StreamingAssets", "packages", "Game"), "*.bundle")) File.Delete(file);
+        var machine = new StateMachine();
+        machine.AddNode<FsmLoadLua>();
+        machine.AddNode<FsmPatchDone>();
+        int stages = 0;
+        GameEvent.AddListener<UpdateEventDefine.UpdateStatesChange>(_ => stages++);
+        machine.Run<FsmLoadLua>();
+        FramesUntil(() => machine.CurrentNode == "Game.FsmPatchDone");
+        Assert.True(stages >= 2);
+        Assert.Equal(0, LuaCacheTools.CachedCount);
+        Assert.Contains(Logs.OfType(LogType.Warning), m => m.StartsWith("The script pack could not be loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_script_pack_state_leaves_the_packages_copy_of_the_pack_as_it_was()
     {
         var package = OfflinePackage();

@@ -67,6 +67,31 @@ public sealed class ResMgrLoadTests : ResMgrTest
     }
 
     [Fact]
+    public void The_memory_clean_up_comes_by_whole_seconds_of_its_interval_and_unloads_what_was_given_back()
+    {
+        var res = StartPacked();
+        // 1500 ms counts as 1 s: a clean-up in the first frame more than a second after the last.
+        Lua(res, "Game.ResMgr.Instance.m_ResGCInterval = 1500");
+        float first = NextCleanUp(res);
+        var heroes = Await(res.LoadAssetAsync("Assets/Res/Config/heroes.json", typeof(TextAsset)))!;
+        res.UnloadAsset(heroes);
+        Frame();
+        Assert.True(heroes.IsAlive);
+
+        float second = NextCleanUp(res);
+        Frame();
+        Assert.False(heroes.IsAlive);
+        Assert.InRange(second - first, 1f, 1f + 1 / 60f + 1e-3f);
+    }
+
+    static float NextCleanUp(ResMgr res)
+    {
+        float last = res.m_LastGCTime;
+        FramesUntil(() => res.m_LastGCTime != last, 10, "a memory clean-up");
+        return res.m_LastGCTime;
+    }
+
+    [Fact]
     public void Without_the_asset_system_loads_say_so_and_call_nobody()
     {
         WriteScript("main.lua", "called = false\nGame.ResMgr.Instance:LoadTemplate('Prefabs/Banner.prefab', function() called = true end, nil)\ntask = Game.ResMgr.Instance:LoadAssetAsync('Assets/Res/x.png', Engine.Texture2D)");
