@@ -1,9 +1,12 @@
 -- Entry point of the game: the host requires this module once the patch flow is done. It
--- installs the host's callbacks, then opens the title screen. A reload of this file (loose
--- files, live reload) runs it again: what it installs is replaced, and the screen opens once.
+-- installs the host's callbacks, then opens the title screen; 开始游戏 takes the player onto
+-- the map (game/world) and the HUD's button back. A reload of this file (loose files, live
+-- reload) runs it again: what it installs is replaced, and the screen opens once.
 local greeting = require "game/greeting"
 local config = require "game/config"
 local title = require "game/title"
+local world = require "game/world"
+local tour = require "game/tour"
 
 Main = Main or { errors = {}, updates = 0, focus = true, paused = false }
 
@@ -16,7 +19,16 @@ res.m_GCIntervals = 500
 res.m_LuaUpdate = function()
     Main.updates = Main.updates + 1
     title.update()
+    world.update()
+    tour.update()
 end
+
+-- The title screen hands over to the map, and the map back to the title screen.
+title.onStart = function(name)
+    title.hide()
+    world.enter(name)
+end
+world.onLeave = function() title.show() end
 
 -- Error-level log entries: kept for a bug report, newest last.
 res.m_onErrorLog = function(msg, stackTrace)
@@ -25,7 +37,9 @@ res.m_onErrorLog = function(msg, stackTrace)
     if #errors > 20 then table.remove(errors, 1) end
 end
 
-res.m_onKeyDownFunc = function(key) title.keyDown(key) end
+res.m_onKeyDownFunc = function(key)
+    if world.active then world.keyDown(key) else title.keyDown(key) end
+end
 res.m_LuaApplicationFocus = function(focused) Main.focus = focused end
 res.m_LuaApplicationPause = function(paused) Main.paused = paused end
 sdk.m_LuaCallback = function(json) title.showEnvelope(json) end
@@ -42,7 +56,12 @@ function Main.start()
         banner:SetActive(false)
         Main.banner = banner
     end, nil)
-    Game.UiPackageTools.AddPackageAsync("title", function() title.open() end, false)
+    Game.UiPackageTools.AddPackageAsync("title", function()
+        title.open()
+        -- The loading screen stays until the game takes it away: now the title screen is up.
+        local loading = Engine.SceneObject.Find("UpdateWnd")
+        if loading then Engine.EngineObject.Destroy(loading) end
+    end, false)
 end
 
 if not Main.started then

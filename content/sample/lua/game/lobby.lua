@@ -2,7 +2,7 @@
 -- (src/Services/README.md, "Game server"): it logs in with a name, sends a heartbeat every few
 -- seconds, keeps the chat lines of everyone connected and where the players stand.
 --
--- The title screen opens one and calls its update once per frame:
+-- The world (game/world) opens one when the player enters it and calls its update once per frame:
 --
 --   local lobby = require "game/lobby"
 --   local session = lobby.open("Ann", { onLine = function(line) chatList:Add(line) end })
@@ -32,7 +32,7 @@ end
 
 --- Connects to the game server and logs in as `name` once the connection is open.
 -- options (all optional): url (the build's game server when absent), heartbeatSeconds (5),
--- and the screen's hooks onLine(line), onPlayers(players), onStatus(status).
+-- and the screen's hooks onLine(line, entry), onPlayers(players), onStatus(status).
 function lobby.open(name, options)
     options = options or {}
     local self = setmetatable({
@@ -68,11 +68,12 @@ function lobby:setStatus(status)
     if self.onStatus then self.onStatus(status) end
 end
 
-function lobby:addLine(line)
+-- `entry` is who said it ({ id, name, text }); nil for the server's own lines.
+function lobby:addLine(line, entry)
     local lines = self.lines
     lines[#lines + 1] = line
     if #lines > MAX_LINES then table.remove(lines, 1) end
-    if self.onLine then self.onLine(line) end
+    if self.onLine then self.onLine(line, entry) end
 end
 
 function lobby:onEvent(index, packet)
@@ -97,10 +98,10 @@ function lobby:onPacket(packet)
         self.lastHeartbeat = now()
         self:setStatus("online")
     elseif opcode == opcodes.chatLine then
-        local _ = packet:ReadUInt()
+        local id = packet:ReadUInt()
         local from = packet:ReadString()
         local text = packet:ReadString()
-        self:addLine(from .. ": " .. text)
+        self:addLine(from .. ": " .. text, { id = id, name = from, text = text })
     elseif opcode == opcodes.players then
         local players = {}
         for i = 1, packet:ReadUShort() do

@@ -1,8 +1,8 @@
 -- The title screen: the UI package "title" (content/sample/Res/ui/src/title) on the UI root,
--- the start and logout buttons, the server list from the web services, a corner label with the
--- frame rate and the loads in flight, background music and a click sound.
+-- the player's name, the start and logout buttons, the server list from the web services, a
+-- corner label with the frame rate and the loads in flight, background music and a click sound.
+-- 开始游戏 (or Enter) hands the name to `title.onStart`, which the main module sets.
 local json = require "game/json"
-local lobby = require "game/lobby"
 
 local title = {
     -- What the screen shows and has seen, for the game and for tests.
@@ -13,6 +13,10 @@ local title = {
 
 local UiEventKind = UI.UiEventKind
 local res = Game.ResMgr.Instance
+
+-- The name the player last played with, kept in the preferences.
+local NAME_KEY = "sample.playerName"
+local DEFAULT_NAME = "旅行者"
 
 local function child(path)
     return title.view and title.view:GetChildByPath(path)
@@ -81,17 +85,26 @@ function title.fetchServers()
     end, nil)
 end
 
-local function start()
-    click()
-    if title.session then return end
-    title.setStatus("正在连接游戏服务器…")
-    title.session = lobby.open("旅行者", {
-        onStatus = function(status)
-            if status == "online" then title.setStatus("已进入大厅，欢迎 " .. title.session.name)
-            else title.setStatus("游戏服务器：" .. status) end
-        end,
-    })
+--- The name in the field (trimmed), or the default one.
+function title.playerName()
+    local field = child("name")
+    local name = field and field.Text:match("^%s*(.-)%s*$") or ""
+    return name ~= "" and name or DEFAULT_NAME
 end
+
+--- Starts the game as the name in the field (or `name`), which is kept for the next time.
+function title.start(name)
+    if not title.view or not title.view.Visible then return end
+    click()
+    if name then setText("name", name) end
+    name = title.playerName()
+    Game.Util.SetPrefsString(NAME_KEY, name)
+    Game.Util.SavePrefsData()
+    title.started = (title.started or 0) + 1
+    if title.onStart then title.onStart(name) end
+end
+
+local function start() title.start() end
 
 local function logout()
     click()
@@ -125,6 +138,8 @@ function title.open()
     view.Height = root.Height
     title.view = view
     child("banner").Url = "ui/image/banner"
+    setText("name", Game.Util.GetPrefsString(NAME_KEY, ""))
+    child("name"):On(UiEventKind.Submit, start)
     child("start"):On(UiEventKind.Click, start)
     child("logout"):On(UiEventKind.Click, logout)
     child("servers.list"):On(UiEventKind.ItemClick, function(e)
@@ -138,11 +153,21 @@ function title.open()
     title.opened = true
 end
 
+--- Hides the screen while the game is on the map (its music plays on).
+function title.hide()
+    if title.view then title.view.Visible = false end
+end
+
+--- Shows the screen again, as it was left.
+function title.show()
+    if title.view then title.view.Visible = true end
+    title.setStatus("")
+end
+
 -- The corner label, twice a second.
 local frames, since = 0, 0
 function title.update()
-    if title.session then title.session:update() end
-    if not title.view then return end
+    if not title.view or not title.view.Visible then return end
     frames = frames + 1
     since = since + Engine.Time.UnscaledDeltaTime
     if since >= 0.5 then
