@@ -28,6 +28,13 @@ public sealed class AppOptions
     /// <summary>The API host (review version, settings documents) when not the embedded services.</summary>
     public string? ApiHost { get; set; }
 
+    /// <summary>
+    /// The game server's WebSocket address (GameServerUrl). Unlike the web servers it leaves the
+    /// embedded services on, so a second program plays the local content against the game
+    /// server of a first one.
+    /// </summary>
+    public string? GameServer { get; set; }
+
     /// <summary>A settings file whose members replace the build settings.</summary>
     public string? SettingsFile { get; set; }
 
@@ -85,6 +92,9 @@ public sealed class AppOptions
           --data-dir DIR        user data folder (cache, preferences, logs)
           --content-url URL     the CDN base URL of a real content server (CdnUrl)
           --api-host URL        the host of real web services: API host and LAN host both
+          --game-server URL     the game server, a ws:// or wss:// address (GameServerUrl); the
+                                embedded services still serve the content, so a second run
+                                can join the game server of a first one (README: two players)
           --settings FILE       a JSON file whose members replace the build settings; one that
                                 names ApiHost or LanHost alone uses that server for both
           --platform NAME       desktop (default) or android (simulated Android side)
@@ -140,6 +150,10 @@ public sealed class AppOptions
                 case "--data-dir": o.DataDir = FullPath(Next(), option); break;
                 case "--content-url": o.ContentUrl = ServerUrl(Next(), option); break;
                 case "--api-host": o.ApiHost = ServerUrl(Next(), option); break;
+                case "--game-server":
+                    var gameServer = Next();
+                    o.GameServer = BuildSettings.GameServerUrlProblem(gameServer) is { } problem ? throw new ArgumentException($"--game-server {problem}.") : gameServer;
+                    break;
                 case "--settings": o.SettingsFile = FullPath(Next(), option); break;
                 case "--platform":
                     o.Platform = Next().ToLowerInvariant();

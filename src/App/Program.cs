@@ -79,6 +79,7 @@ public static class AppMain
                 settings.Name(nameof(BuildSettings.ApiHost), options.ApiHost, "--api-host");
                 settings.Name(nameof(BuildSettings.LanHost), options.ApiHost, "--api-host");
             }
+            if (options.GameServer is not null) settings.Name(nameof(BuildSettings.GameServerUrl), options.GameServer, "--game-server");
             ChannelSetup.Apply(settings, options);
             if (options.ScriptsFolder is not null) settings.ScriptsFolder = options.ScriptsFolder;
             if (settings.ScriptsFolder.Length > 0 && !Directory.Exists(settings.ScriptsFolder))

@@ -282,7 +282,8 @@ public sealed class BuildSettings
                 Log.Warning($"Server {member} is still the build's placeholder {url}, where nothing answers: name a {member} in the --settings file" + member switch
                 {
                     nameof(CdnUrl) => " or give --content-url (the settings document's \"resourceUpdateUrl\" may still move it).",
-                    nameof(PrivacyHost) or nameof(GameServerUrl) => ".",
+                    nameof(PrivacyHost) => ".",
+                    nameof(GameServerUrl) => " or give --game-server.",
                     _ => " or give --api-host.",
                 });
         }

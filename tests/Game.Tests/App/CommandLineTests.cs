@@ -40,6 +40,7 @@ public sealed class CommandLineTests
     [InlineData("App", new[] { "--size", "12x" }, "--size takes WxH, a width and a height in pixels such as 1280x720, not \"12x\".")]
     [InlineData("App", new[] { "--size", "x720" }, "--size takes WxH")]
     [InlineData("App", new[] { "--bogus" }, "Unknown option --bogus.")]
+    [InlineData("App", new[] { "--game-server", "http://127.0.0.1:5080/game" }, "--game-server must be a ws or wss URL, not \"http://127.0.0.1:5080/game\".")]
     [InlineData("Services", new[] { "--content", "--port", "5080" }, "--content needs a value, not the option --port.")]
     [InlineData("Services", new[] { "--port" }, "--port needs a value.")]
     [InlineData("Services", new[] { "--port", "65536" }, "--port takes a port number from 0 to 65535, not \"65536\".")]
@@ -61,7 +62,7 @@ public sealed class CommandLineTests
     /// <summary>Every option each program takes, with the placeholder of its value.</summary>
     public static TheoryData<string, string[]> Options => new()
     {
-        { "App", ["--headless", "--fast", "--frames N", "--screenshot FILE", "--screenshot-frame N", "--data-dir DIR", "--content-url URL", "--api-host URL", "--settings FILE", "--platform NAME", "--size WxH", "--log-requests", "--fault-control", "--help"] },
+        { "App", ["--headless", "--fast", "--frames N", "--screenshot FILE", "--screenshot-frame N", "--data-dir DIR", "--content-url URL", "--api-host URL", "--game-server URL", "--settings FILE", "--platform NAME", "--size WxH", "--log-requests", "--fault-control", "--help"] },
         { "Services", ["--port N", "--content DIR", "--settings DIR", "--help"] },
         { "Tools", ["SOURCE", "OUTPUT", "--signing-key FILE", "--unsigned", "--platform NAME", "--version N", "--app-copy DIR", "--keep-old", "--new-signing-key FILE", "--bake-navigation", "--help"] },
     };

@@ -157,7 +157,7 @@ public sealed class ServerAddressTests : HostTest, IClassFixture<ServedForTwoPla
         [
             "Server CdnUrl is still the build's placeholder https://cdn.game.example/res/, where nothing answers: name a CdnUrl in the --settings file or give --content-url (the settings document's \"resourceUpdateUrl\" may still move it).",
             "Server PrivacyHost is still the build's placeholder http://privacy.game.example, where nothing answers: name a PrivacyHost in the --settings file.",
-            "Server GameServerUrl is still the build's placeholder wss://game.game.example/game, where nothing answers: name a GameServerUrl in the --settings file.",
+            "Server GameServerUrl is still the build's placeholder wss://game.game.example/game, where nothing answers: name a GameServerUrl in the --settings file or give --game-server.",
         ], Logs.OfType(LogType.Warning).Where(m => m.Contains("placeholder", StringComparison.Ordinal)));
         Assert.DoesNotContain(Logs.Messages, m => m.Contains("Embedded local services", StringComparison.Ordinal));
     }

@@ -1,30 +1,15 @@
-using App;
 using Engine;
-using Services;
 using UI;
 
 namespace Game.Tests;
 
 /// <summary>
-/// The program's boot scene against its embedded local services, headless with frames stepped
-/// by hand: the patch flow downloads the sample content, the resource manager requires the main
-/// module from the script pack, and the title screen runs in Lua; the start button is clicked
-/// where it is on the screen.
+/// The sample game's title screen in the program's boot scene: the main module runs from the
+/// downloaded script pack, the title screen runs in Lua, and its buttons are clicked where they
+/// are on the screen.
 /// </summary>
-public sealed class TitleScreenEndToEndTests : UiTest
+public sealed class TitleScreenEndToEndTests : SampleGameTest
 {
-    readonly LocalServices _services;
-
-    public TitleScreenEndToEndTests()
-    {
-        var content = SampleContent.BuildIfStale(DataFolder)!.Value;
-        var settings = new BuildSettings();
-        _services = OffMainThread.Run(() => EmbeddedServices.StartAsync(settings, content.Root, false, content.ResourceVersion));
-        settings.ContentPublicKey = content.PublicKey;
-        BuildSettings.Current = settings;
-        GameConst.CdnUrl = settings.CdnUrl;
-    }
-
     static LuaValue Lua(string path) => new(ResMgr.Instance!.m_LuaEnv!.GetGlobal(path));
 
     readonly record struct LuaValue(object? Value)
@@ -36,9 +21,7 @@ public sealed class TitleScreenEndToEndTests : UiTest
     [Fact]
     public void The_game_starts_from_the_downloaded_scripts_and_its_title_screen_answers_a_click()
     {
-        BootScene.Build();
-        StepUntil(() => ResMgr.Instance?.m_LuaEnv is not null, "the main module");
-        StepUntil(() => Lua("package.loaded.game/title.opened").Value is true, "the title screen");
+        StartToTitle();
         var env = ResMgr.Instance!.m_LuaEnv!;
         Assert.True(Lua("Main.started").Value is true);
         StepUntil(() => Lua("package.loaded.game/title.servers").Value is not null && env.Run("return #package.loaded['game/title'].servers", "n") is 3L, "the server list");
@@ -54,41 +37,25 @@ public sealed class TitleScreenEndToEndTests : UiTest
         Assert.Equal(updates + 5, Lua("Main.updates").Long);
         Assert.Equal(ticks + 5, env.Ticks);
 
-        // A hit-tested click on 开始游戏 connects to the local game server.
+        // The logout button's answer comes back through the SDK callback as its envelope.
+        ClickOn((Button)view.GetChild("logout")!);
+        Assert.Contains("\"sdkMsg\":\"LogoutSuccess\"", Lua("package.loaded.game/title.envelope").Text);
+        Assert.Equal("已退出登录", Lua("package.loaded.game/title.status").Text);
+
+        // A hit-tested click on 开始游戏 takes the player onto the map and into the local game server's lobby.
         var start = (Button)view.GetChild("start")!;
         Assert.Equal("开始游戏", start.Title);
         var at = Center(start);
         Assert.True(Root.HitTest(at) is { } hit && (hit == start || start.Contains(hit)), "the press lands on the start button");
         Click(at);
-        Assert.Equal(1L, Lua("package.loaded.game/title.clicks").Long);
-        StepUntil(() => Lua("package.loaded.game/title.status").Value is string s && s.StartsWith("已进入大厅", StringComparison.Ordinal), "the lobby");
+        Assert.Equal(2L, Lua("package.loaded.game/title.clicks").Long);
+        Assert.False(view.Visible);
+        StepUntil(() => Eval("package.loaded['game/world'].session.status") is "online", "the lobby");
 
         // Error-level entries reach the script's handler; warnings never do.
         Log.Warning("a warning for nobody");
         Log.Error("an error for the script");
         Assert.Equal("an error for the script", env.Run("return Main.errors[#Main.errors]", "last"));
         Assert.Equal(0L, env.Run("local n = 0 for _, e in ipairs(Main.errors) do if e:find('warning', 1, true) then n = n + 1 end end return n", "warnings"));
-
-        // The logout button's answer comes back through the SDK callback as its envelope.
-        ClickOn((Button)view.GetChild("logout")!);
-        Assert.Contains("\"sdkMsg\":\"LogoutSuccess\"", Lua("package.loaded.game/title.envelope").Text);
-        Assert.Equal("已退出登录", Lua("package.loaded.game/title.status").Text);
-    }
-
-    void StepUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Gave up waiting for {what}; the log ends with:\n" + string.Join("\n", Logs.Messages.TakeLast(10)));
-            Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        OffMainThread.Run(() => _services.DisposeAsync().AsTask());
     }
 }
