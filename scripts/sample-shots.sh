@@ -15,7 +15,7 @@ app=src/App/bin/Debug/net10.0/App
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 
-for tour in open corner wall portal; do
+for tour in ${TOURS:-open corner wall portal}; do
   echo "tour $tour"
   SAMPLE_TOUR=$tour SAMPLE_PLAYER=Ann "$app" --quiet --data-dir "$data/ann" --screenshot "$out/$tour.png"
 done

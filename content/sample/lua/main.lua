@@ -37,8 +37,9 @@ res.m_onErrorLog = function(msg, stackTrace)
     if #errors > 20 then table.remove(errors, 1) end
 end
 
+-- Keys are the title screen's (Enter starts); on the map the HUD's text input has them.
 res.m_onKeyDownFunc = function(key)
-    if world.active then world.keyDown(key) else title.keyDown(key) end
+    if not world.active then title.keyDown(key) end
 end
 res.m_LuaApplicationFocus = function(focused) Main.focus = focused end
 res.m_LuaApplicationPause = function(paused) Main.paused = paused end

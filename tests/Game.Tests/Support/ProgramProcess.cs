@@ -17,7 +17,10 @@ public sealed partial class ProgramProcess : IDisposable
 
     ProgramProcess(Process process) => _process = process;
 
-    public static ProgramProcess Start(params string[] args)
+    public static ProgramProcess Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the program with these variables added to the test's environment.</summary>
+    public static ProgramProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "App.exe" : "App"))
         {
@@ -27,6 +30,7 @@ public sealed partial class ProgramProcess : IDisposable
             UseShellExecute = false,
         };
         foreach (var arg in args) info.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         var process = new Process { StartInfo = info };
         var run = new ProgramProcess(process);
         process.OutputDataReceived += (_, e) => run.Add(e.Data);

@@ -3,9 +3,9 @@
 -- The environment chooses one; without SAMPLE_TOUR the game is left to the player:
 --
 --   SAMPLE_TOUR=open     the hero out in the meadow, the camera right over it
---   SAMPLE_TOUR=corner   the hero in the meadow's south-east corner, the camera held at two edges
+--   SAMPLE_TOUR=corner   the hero in the meadow's north-east corner by the portal, the camera held at two edges
 --   SAMPLE_TOUR=wall     the hero on its way round the long wall
---   SAMPLE_TOUR=portal   through the portal: the hero at the dunes' spawn point
+--   SAMPLE_TOUR=portal   through the portal into the dunes, and a few steps there
 --   SAMPLE_TOUR=chat     in the lobby until a line of another player and one's own have come
 --   SAMPLE_PLAYER=Ann    the name to play as (else the one on the title screen)
 --
@@ -66,7 +66,7 @@ end
 
 function tours.corner()
     onMap(1001)
-    walk(61, 3)
+    walk(62, 61.5)
 end
 
 function tours.wall()
@@ -76,7 +76,7 @@ function tours.wall()
     -- Round the wall's east end (the wall runs along z = 24 from x = 4 to 36).
     waitUntil("the hero at the wall's end", function()
         local p = hero()
-        return p.x > 34.5 and p.z > 21 and p.z < 24
+        return p.x > 35.5 and p.z > 24 and p.z < 25.5
     end)
 end
 
@@ -84,7 +84,8 @@ function tours.portal()
     onMap(1001)
     world.enterPortal()
     onMap(1002)
-    waitSeconds(1.5)
+    -- Beside a house and a cactus, clear of the chat panel.
+    walk(54, 44)
 end
 
 function tours.chat()

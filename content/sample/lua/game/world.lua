@@ -173,9 +173,6 @@ function world.leave()
     if world.onLeave then world.onLeave() end
 end
 
-function world.keyDown(key)
-end
-
 function world.update()
     if not world.active then return end
     if world.session then world.session:update() end
