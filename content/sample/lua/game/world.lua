@@ -108,8 +108,9 @@ function world.enterPortal()
 end
 
 -- Chat lines of the lobby: on the HUD, and in the log (where a second program's lines show too).
+-- Other players write them: in the log they stay on one line.
 local function onChatLine(line, entry)
-    print("chat " .. line)
+    print("chat " .. line:gsub("%c", " "))
     hud.addLine(line, entry ~= nil and world.session ~= nil and entry.id == world.session.id)
 end
 
