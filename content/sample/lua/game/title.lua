@@ -100,7 +100,6 @@ function title.start(name)
     name = title.playerName()
     Game.Util.SetPrefsString(NAME_KEY, name)
     Game.Util.SavePrefsData()
-    title.started = (title.started or 0) + 1
     if title.onStart then title.onStart(name) end
 end
 

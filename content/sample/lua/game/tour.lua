@@ -3,7 +3,8 @@
 -- The environment chooses one; without SAMPLE_TOUR the game is left to the player:
 --
 --   SAMPLE_TOUR=open     the hero out in the meadow, the camera right over it
---   SAMPLE_TOUR=corner   the hero in the meadow's north-east corner by the portal, the camera held at two edges
+--   SAMPLE_TOUR=corner   the hero in the meadow's north-east corner by the portal, the camera
+--                        held at two edges
 --   SAMPLE_TOUR=wall     the hero on its way round the long wall
 --   SAMPLE_TOUR=portal   through the portal into the dunes, and a few steps there
 --   SAMPLE_TOUR=chat     in the lobby until a line of another player and one's own have come
@@ -46,7 +47,7 @@ local function onMap(id)
     end)
 end
 
--- Walks the hero to (x, z) and waits until it is there and the companion has caught up.
+-- Walks the hero to (x, z) (or as near as the mesh lets it) and gives the companion time to catch up.
 local function walk(x, z)
     actors.walkTo(x, z)
     waitUntil(string.format("the hero at (%g, %g)", x, z), function()
@@ -55,7 +56,6 @@ local function walk(x, z)
     end)
     waitSeconds(1.5)
 end
-
 
 local tours = {}
 
