@@ -7,7 +7,7 @@ namespace App;
 /// <summary>
 /// The content the program serves itself when no content server is configured: the sample
 /// content folder shipped beside the program, built with the packer into the user's data
-/// folder whenever its sources are newer than the last build. It is signed with a development
+/// folder whenever its sources differ from those of the last build. It is signed with a development
 /// key of the data folder, made on first use; the run trusts that key's public half.
 /// </summary>
 static class SampleContent
@@ -38,15 +38,34 @@ static class SampleContent
         var keyPath = Path.Combine(dataFolder, DevelopmentKeyFile);
         var publicKey = DevelopmentPublicKey(keyPath);
         var stamp = Path.Combine(output, ".built");
-        var newestSource = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Max(File.GetLastWriteTimeUtc);
-        if (!File.Exists(stamp) || File.GetLastWriteTimeUtc(stamp) < newestSource || !Complete(output, settings, publicKey))
+        var fingerprint = SourceFingerprint(source);
+        if (!File.Exists(stamp) || File.ReadAllText(stamp) != fingerprint || !Complete(output, settings, publicKey))
         {
             Log.Info($"Building the sample content from {source} ...");
             var summary = ContentPacker.Build(source, output, new ContentPackerOptions { SigningKeyPath = keyPath });
             foreach (var line in summary.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)) Log.Info(line);
-            File.WriteAllText(stamp, summary.PackageVersion);
+            File.WriteAllText(stamp, fingerprint);
         }
         return (output, settings.ResourceVersion, publicKey);
+    }
+
+    /// <summary>
+    /// What the sources are: every file's path and bytes. File times would miss a deleted or
+    /// renamed file and a file copied in with an older time (tools and copies keep times), and
+    /// would build again after a checkout that changed nothing; the sample is a few megabytes,
+    /// read in milliseconds.
+    /// </summary>
+    internal static string SourceFingerprint(string source)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(source, file).Replace('\\', '/') + "\0"));
+            var bytes = File.ReadAllBytes(file);
+            hash.AppendData(BitConverter.GetBytes((long)bytes.Length));
+            hash.AppendData(bytes);
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
     }
 
     /// <summary>Holds the data folder's build lock, waiting a while for another run that holds it.</summary>
