@@ -73,6 +73,9 @@ public sealed class AppOptions
     /// <summary>Headless frames run back to back instead of lasting 1/60 s of real time each.</summary>
     public bool Fast { get; set; }
 
+    /// <summary>"--verify": hash every cached file before the download; damaged ones are downloaded again.</summary>
+    public bool Verify { get; set; }
+
     /// <summary>"--help": the program prints <see cref="Usage"/> and runs nothing.</summary>
     public bool Help { get; set; }
 
@@ -111,6 +114,7 @@ public sealed class AppOptions
                                 "/file/json/*=500"; faults: 404, 500, slow:MS, hang, drop:N, corrupt)
           --preview-ui DIR NAME show the component NAME of the UI package source DIR and rebuild
                                 it whenever the source changes (no game, no services)
+          --verify              check every cached file by its hash; download the damaged ones again
           --help                print this list
 
         With no CdnUrl, ApiHost or LanHost named by --settings, --content-url or --api-host, the
@@ -121,7 +125,8 @@ public sealed class AppOptions
 
         Exit codes: 0 the game ran (headless: its patch flow reached the game), 1 it could not
         start or stopped on an error, 2 a bad command line, 3 a headless run whose patch flow
-        failed (the run ends there) or had not finished when it stopped.
+        failed (the run ends there) or had not finished when it stopped, 4 another run of the
+        game is using the data folder.
         """;
 
     /// <summary>The one line that follows every command-line error.</summary>
@@ -195,6 +200,7 @@ public sealed class AppOptions
                     o.PreviewSource = FullPath(Next(), "--preview-ui");
                     o.PreviewComponent = Next();
                     break;
+                case "--verify": o.Verify = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option {option}.{SeeHelp}");
             }

@@ -28,6 +28,9 @@ public static class AppMain
         return Run(options);
     }
 
+    /// <summary>The exit code of a run whose data folder another run of the game is using.</summary>
+    public const int FolderInUse = 4;
+
     /// <summary>What the user can put right (a path, a file, a server): the line alone, with no stack of the program in the log.</summary>
     static void UserError(string message, string? stackTrace = null) => Log.Write(LogType.Error, message, stackTrace ?? "");
 
@@ -44,6 +47,7 @@ public static class AppMain
         Log.AddSink(console);
         FileLogSink? file = null;
         LocalServices? services = null;
+        DataFolderLock? folderLock = null;
         bool started = false;
         try
         {
@@ -51,6 +55,12 @@ public static class AppMain
             {
                 UserError($"The data folder {Application.PersistentDataPath} cannot be used: {dataProblem}");
                 return 1;
+            }
+            folderLock = DataFolderLock.TryTake(Application.PersistentDataPath, out var holder);
+            if (folderLock is null)
+            {
+                UserError($"The data folder {Application.PersistentDataPath} is in use by another run of the game ({holder}); close it, or give this run a folder of its own with --data-dir.");
+                return FolderInUse;
             }
             file = FileLogSink.TryOpen(Application.PersistentDataPath);
             if (file is not null) Log.AddSink(file);
@@ -106,6 +116,7 @@ public static class AppMain
             settings.LogServers(publicEnvironment);
             if (realServers && options.Faults.Count > 0) Log.Warning("--fault switches the embedded services only; real servers are used, so it does nothing.");
             BuildSettings.Current = settings;
+            UpdateManager.Instance.CheckCacheBeforeDownload = options.Verify;
             // The CDN base starts at the build's value; the settings above may have moved it.
             GameConst.CdnUrl = settings.CdnUrl;
             if (options.Platform == "android")
@@ -146,6 +157,7 @@ public static class AppMain
                 Log.RemoveSink(file);
                 file.Dispose();
             }
+            folderLock?.Dispose();
             Log.RemoveSink(console);
         }
     }

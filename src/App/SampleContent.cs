@@ -17,6 +17,8 @@ static class SampleContent
     const string DevelopmentKeyFile = "dev-signing-key.pem";
     const string LockFile = "sample-content.lock";
     static readonly TimeSpan LockWait = TimeSpan.FromSeconds(60);
+    // Builds sign for the packer's default span; a build this close to its expiry is signed again.
+    static readonly TimeSpan RenewBefore = TimeSpan.FromDays(7);
 
     /// <summary>
     /// The built package tree, its resource version and the public key it is signed with, or
@@ -132,8 +134,9 @@ static class SampleContent
     }
 
     /// <summary>
-    /// Whether every platform folder of the last build is whole and signed by this key: a build
-    /// from before the key changed is not, nor one whose manifest or bundle files were deleted.
+    /// Whether every platform folder of the last build is whole, signed by this key and far from
+    /// its expiry: a build from before the key changed is not, nor one whose manifest or bundle
+    /// files were deleted, nor one a host would refuse within a week.
     /// </summary>
     static bool Complete(string output, ContentBuildSettings settings, string publicKey)
     {
@@ -149,6 +152,8 @@ static class SampleContent
                 var versionBytes = File.ReadAllBytes(versionPath);
                 if (!ContentSignature.Verify(versionBytes, File.ReadAllBytes(signaturePath), spki)) return false;
                 var version = VersionFile.Parse(versionBytes, versionPath);
+                // The packer signs it again, with a later expiry, when it builds the unchanged sources.
+                if (version.Expires - DateTimeOffset.UtcNow < RenewBefore) return false;
                 var manifestPath = Path.Combine(folder, PackageFormat.ManifestFileName(settings.Package, version.Version));
                 if (!File.Exists(manifestPath)) return false;
                 var manifest = PackageManifest.Parse(File.ReadAllBytes(manifestPath), version.Version, manifestPath);

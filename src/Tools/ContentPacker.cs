@@ -76,11 +76,13 @@ public static class ContentPacker
         var manifestBytes = new PackageManifest(settings.Package, "", bundles.Select(b => b.Info).ToList(), assets).ToJson();
         var manifestHash = ContentHash.Of(manifestBytes);
         var packageVersion = manifestHash[..16];
-        var versionFile = new VersionFile(settings.Package, packageVersion, manifestBytes.LongLength, manifestHash);
         var manifestName = PackageFormat.ManifestFileName(settings.Package, packageVersion);
-        var versionBytes = versionFile.ToJson();
         var versionName = PackageFormat.VersionFileName(settings.Package);
         var signatureName = PackageFormat.SignatureFileName(settings.Package);
+        var firstFolder = Path.Combine(Path.GetFullPath(outputFolder), platforms.FirstOrDefault() ?? "", resourceVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var versionFile = NextVersionFile(new VersionFile(settings.Package, packageVersion, manifestBytes.LongLength, manifestHash, 0, default),
+            ReadPreviousVersionFile(Path.Combine(firstFolder, versionName)), options);
+        var versionBytes = versionFile.ToJson();
 
         string? previousVersion = null;
         var previousBundles = new Dictionary<string, BundleInfo>();
@@ -124,7 +126,87 @@ public static class ContentPacker
         var removed = previousBundles.Keys.Where(n => bundles.All(b => b.Info.Name != n)).OrderBy(n => n, StringComparer.Ordinal).ToList();
         progress?.Report(new PackProgress("done", 1, 1));
         var signedBy = signingKey is null ? null : ContentSignature.PublicKeyText(signingKey);
-        return new PackSummary(settings.Package, packageVersion, previousVersion, resourceVersion, outputs, summaries, removed, scripts.Count, signedBy);
+        return new PackSummary(settings.Package, packageVersion, previousVersion, resourceVersion, outputs, summaries, removed, scripts.Count, signedBy, versionFile.Sequence, versionFile.Expires);
+    }
+
+    /// <summary>
+    /// Signs the version files of a built tree again, with a new sequence number and expiry, and
+    /// changes nothing else: how a publisher extends the life of a release, or goes back to an
+    /// older one after a newer was published (hosts refuse a version file whose sequence is below
+    /// one they accepted, so old content goes out again under a new sequence). The folders are
+    /// "{tree}/{platform}/{resourceVersion}/"; version files from before sequence numbers existed are signed anew too.
+    /// </summary>
+    public static IReadOnlyList<(string Folder, VersionFile Version)> Resign(string treeFolder, ContentPackerOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(treeFolder)) throw new PackerException("No package tree folder was given.");
+        var tree = Path.GetFullPath(treeFolder);
+        if (!Directory.Exists(tree)) throw new PackerException($"The package tree {tree} does not exist.");
+        using var key = OpenSigningKey(options) ?? throw new PackerException("--resign signs: give --signing-key FILE, not --unsigned.");
+        var folders = new List<string>();
+        foreach (var platformFolder in Directory.EnumerateDirectories(tree).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var platform = Path.GetFileName(platformFolder);
+            if (!PackageFormat.PlatformFolders.Contains(platform) || (options.Platforms is { } only && !only.Contains(platform))) continue;
+            foreach (var versionFolder in Directory.EnumerateDirectories(platformFolder).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                if (options.ResourceVersion is { } rv && Path.GetFileName(versionFolder) != rv.ToString(System.Globalization.CultureInfo.InvariantCulture)) continue;
+                if (Directory.EnumerateFiles(versionFolder, "*.version").Any()) folders.Add(versionFolder);
+            }
+        }
+        if (folders.Count == 0) throw new PackerException($"{tree} holds no version file under {{platform}}/{{resourceVersion}}/ to sign again.");
+        var results = new List<(string, VersionFile)>();
+        foreach (var folder in folders)
+            foreach (var versionPath in Directory.EnumerateFiles(folder, "*.version").OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var previous = ReadPreviousVersionFile(versionPath)
+                    ?? throw new PackerException($"{versionPath} is not a version file that can be read; build the content again instead.");
+                var manifestPath = Path.Combine(folder, PackageFormat.ManifestFileName(previous.Package, previous.Version));
+                if (!File.Exists(manifestPath)) throw new PackerException($"{versionPath} names the manifest {Path.GetFileName(manifestPath)}, which is not in {folder}.");
+                var next = NextVersionFile(previous with { Sequence = 0 }, previous, new ContentPackerOptions { Resign = true, Sequence = options.Sequence, ExpiresAfter = options.ExpiresAfter });
+                var bytes = next.ToJson();
+                // The signature first: a server that serves the folder meanwhile sends the old pair
+                // or a pair that does not verify (refused, and asked again), never a wrong one accepted.
+                WriteIfDifferent(versionPath + ".sig", ContentSignature.Sign(bytes, key));
+                WriteIfDifferent(versionPath, bytes);
+                results.Add((folder, next));
+            }
+        return results;
+    }
+
+    /// <summary>
+    /// The version file a build writes: the one it replaces when it names the same content and is
+    /// far enough from its expiry (so a rebuild of unchanged sources changes nothing), otherwise
+    /// the content with a new sequence number and expiry.
+    /// </summary>
+    static VersionFile NextVersionFile(VersionFile content, VersionFile? previous, ContentPackerOptions options)
+    {
+        if (options.ExpiresAfter <= TimeSpan.Zero) throw new PackerException($"The expiry must lie after the signing, not {options.ExpiresAfter.TotalDays:0.##} days from it.");
+        var now = DateTimeOffset.UtcNow;
+        var renewWithin = TimeSpan.FromTicks(Math.Min(TimeSpan.FromDays(7).Ticks, options.ExpiresAfter.Ticks / 2));
+        if (previous is { Sequence: > 0 } kept && kept.SameContent(content) && !options.Resign && options.Sequence is null && kept.Expires - now > renewWithin)
+            return kept;
+        long floor = (previous?.Sequence ?? 0) + 1;
+        long sequence;
+        if (options.Sequence is { } asked)
+        {
+            if (asked < floor) throw new PackerException($"The sequence number {asked} is not above {floor - 1}, that of the version file it replaces; hosts that accepted that one would refuse it.");
+            sequence = asked;
+        }
+        else
+        {
+            sequence = Math.Max(floor, now.ToUnixTimeSeconds());
+        }
+        // Whole seconds, as the file writes them.
+        var expires = DateTimeOffset.FromUnixTimeSeconds((now + options.ExpiresAfter).ToUnixTimeSeconds());
+        return content with { Sequence = sequence, Expires = expires };
+    }
+
+    /// <summary>The version file at the path, also one from before sequence numbers; null when there is none or it does not parse.</summary>
+    static VersionFile? ReadPreviousVersionFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try { return VersionFile.Parse(File.ReadAllBytes(path), path, allowUnsequenced: true); }
+        catch (Exception e) when (e is InvalidDataException or IOException) { return null; }
     }
 
     static void CheckOutputFolder(string folder, string what, string sourceFolder)
@@ -253,7 +335,7 @@ public static class ContentPacker
         if (!File.Exists(versionPath)) return null;
         try
         {
-            var version = VersionFile.Parse(File.ReadAllBytes(versionPath), versionPath);
+            var version = VersionFile.Parse(File.ReadAllBytes(versionPath), versionPath, allowUnsequenced: true);
             var manifestPath = Path.Combine(folder, PackageFormat.ManifestFileName(package, version.Version));
             return PackageManifest.Parse(File.ReadAllBytes(manifestPath), version.Version, manifestPath);
         }

@@ -32,4 +32,23 @@ public sealed class ContentPackerOptions
 
     /// <summary>Build without a signature, for experiments: no host accepts such a tree.</summary>
     public bool Unsigned { get; init; }
+
+    /// <summary>
+    /// Sign the version file again with a new sequence number and expiry even when the content did
+    /// not change (to extend the expiry, or to publish old content again after a newer release).
+    /// </summary>
+    public bool Resign { get; init; }
+
+    /// <summary>
+    /// The sequence number to sign with; it must be above the one of the version file it replaces.
+    /// Null takes the time of signing in seconds since 1970 (or one more than the file it replaces,
+    /// when that is higher), which rises with every signing on any machine with a sound clock.
+    /// </summary>
+    public long? Sequence { get; init; }
+
+    /// <summary>How long after signing hosts still accept the version file.</summary>
+    public TimeSpan ExpiresAfter { get; init; } = DefaultExpiresAfter;
+
+    /// <summary>The expiry when none is given: hosts refuse content that has not been signed again for this long.</summary>
+    public static readonly TimeSpan DefaultExpiresAfter = TimeSpan.FromDays(30);
 }

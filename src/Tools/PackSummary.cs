@@ -13,7 +13,9 @@ public sealed record PackSummary(
     IReadOnlyList<BundleSummary> Bundles,
     IReadOnlyList<string> RemovedBundles,
     int ScriptCount,
-    string? SigningPublicKey = null)
+    string? SigningPublicKey = null,
+    long Sequence = 0,
+    DateTimeOffset Expires = default)
 {
     /// <summary>Whether the version file was signed (hosts accept nothing else).</summary>
     public bool Signed => SigningPublicKey is not null;
@@ -37,6 +39,7 @@ public sealed record PackSummary(
             : $"Since version {PreviousVersion}: {Bundles.Count(b => b.Change == BundleChange.Changed)} changed, {Bundles.Count(b => b.Change == BundleChange.Added)} added, {RemovedBundles.Count} removed; {ChangedBytes:N0} bytes to download.");
         sb.AppendLine(Signed ? $"Version file signed by the key whose public key is {SigningPublicKey}"
             : "UNSIGNED: no signature was written, and hosts refuse this content until it is built with --signing-key.");
+        sb.AppendLine($"Sequence number {Sequence}; hosts accept it until {Expires.UtcDateTime:yyyy-MM-dd HH:mm} UTC (sign it again before then, with --resign).");
         foreach (var o in OutputFolders) sb.AppendLine($"Written to {o}");
         return sb.ToString();
     }

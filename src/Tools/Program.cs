@@ -1,14 +1,18 @@
+using Assets;
 namespace Tools;
 
 /// <summary>
 /// The content packer on the command line:
 /// <code>
-/// dotnet run --project src/Tools -- SOURCE OUTPUT --signing-key FILE [--platform win]... [--version N] [--app-copy DIR] [--keep-old]
+/// dotnet run --project src/Tools -- SOURCE OUTPUT --signing-key FILE [--platform win]... [--version N] [--app-copy DIR] [--keep-old] [--resign] [--sequence N] [--expires-days D]
+/// dotnet run --project src/Tools -- --resign TREE --signing-key FILE [--platform win]... [--version N] [--sequence N] [--expires-days D]
 /// dotnet run --project src/Tools -- --new-signing-key FILE
 /// dotnet run --project src/Tools -- --bake-navigation SOURCE.navsource.json OUTPUT.asset
 /// dotnet run --project src/Tools -- --compile-ui SOURCE_FOLDER OUTPUT_FOLDER
 /// </code>
-/// SOURCE is a content folder with its build.json; OUTPUT receives "{platform}/{version}/".
+/// SOURCE is a content folder with its build.json; OUTPUT receives "{platform}/{version}/". With
+/// one folder, --resign signs the version files of a built tree again with a new sequence number
+/// and expiry, and changes nothing else.
 /// The signing key may also come from the environment variable named by <see cref="SigningKey.PathVariable"/>.
 /// </summary>
 public static class PackerMain
@@ -18,7 +22,9 @@ public static class PackerMain
         string? source = null, output = null, appCopy = null, signingKey = null, newKey = null;
         var platforms = new List<string>();
         int? version = null;
-        bool keepOld = false, unsigned = false, bakeNavigation = false, compileUi = false;
+        long? sequence = null;
+        double? expiresDays = null;
+        bool keepOld = false, unsigned = false, bakeNavigation = false, compileUi = false, resign = false;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -45,6 +51,25 @@ public static class PackerMain
                     version = v;
                     break;
                 case "--app-copy": if ((appCopy = Value()) is null) return 2; break;
+                case "--resign": resign = true; break;
+                case "--sequence":
+                    if (Value() is not { } seqText) return 2;
+                    if (!long.TryParse(seqText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var s) || s < 1)
+                    {
+                        Console.Error.WriteLine($"--sequence needs a whole number from 1 up, not \"{seqText}\".");
+                        return 2;
+                    }
+                    sequence = s;
+                    break;
+                case "--expires-days":
+                    if (Value() is not { } daysText) return 2;
+                    if (!double.TryParse(daysText, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var d) || d <= 0 || d > 3650)
+                    {
+                        Console.Error.WriteLine($"--expires-days needs a number of days above 0 and at most 3650, not \"{daysText}\".");
+                        return 2;
+                    }
+                    expiresDays = d;
+                    break;
                 case "--keep-old": keepOld = true; break;
                 case "--signing-key": if ((signingKey = Value()) is null) return 2; break;
                 case "--unsigned": unsigned = true; break;
@@ -61,7 +86,7 @@ public static class PackerMain
         }
         if (newKey is not null)
         {
-            if (source is not null || platforms.Count > 0 || version is not null || appCopy is not null || signingKey is not null || keepOld || unsigned)
+            if (source is not null || platforms.Count > 0 || version is not null || appCopy is not null || signingKey is not null || keepOld || unsigned || resign || sequence is not null || expiresDays is not null)
             {
                 Console.Error.WriteLine("--new-signing-key only makes a key; give it alone, then build with --signing-key.");
                 return 2;
@@ -91,13 +116,30 @@ public static class PackerMain
             }
             return BakeNavigation(source, output);
         }
+        if (signingKey is null && !unsigned && Environment.GetEnvironmentVariable(SigningKey.PathVariable) is { Length: > 0 } keyFromEnvironment)
+            signingKey = keyFromEnvironment;
+        var expiresAfter = expiresDays is { } days ? TimeSpan.FromDays(days) : ContentPackerOptions.DefaultExpiresAfter;
+        if (resign && source is not null && output is null)
+        {
+            if (appCopy is not null || keepOld || unsigned)
+            {
+                Console.Error.WriteLine("--resign TREE signs a built tree again; --app-copy, --keep-old and --unsigned belong to a build.");
+                return 2;
+            }
+            return ResignTree(source, new ContentPackerOptions
+            {
+                SigningKeyPath = signingKey,
+                Platforms = platforms.Count > 0 ? platforms : null,
+                ResourceVersion = version,
+                Sequence = sequence,
+                ExpiresAfter = expiresAfter,
+            });
+        }
         if (source is null || output is null)
         {
             Console.Error.WriteLine((source is null ? "Give the content folder and the output folder." : "Give the output folder after the content folder.") + SeeHelp);
             return 2;
         }
-        if (signingKey is null && !unsigned && Environment.GetEnvironmentVariable(SigningKey.PathVariable) is { Length: > 0 } fromEnvironment)
-            signingKey = fromEnvironment;
         if (signingKey is not null && unsigned)
         {
             Console.Error.WriteLine("--signing-key and --unsigned contradict each other; give one.");
@@ -113,6 +155,9 @@ public static class PackerMain
                 ResourceVersion = version,
                 AppCopyFolder = appCopy,
                 KeepOldFiles = keepOld,
+                Resign = resign,
+                Sequence = sequence,
+                ExpiresAfter = expiresAfter,
             };
             var progress = new ConsoleProgress();
             var summary = ContentPacker.Build(source, output, options, progress);
@@ -141,6 +186,21 @@ public static class PackerMain
         catch (Exception e) when (e is PackerException or IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
             Console.Error.WriteLine($"Compiling the UI package failed: {e.Message}");
+            return 1;
+        }
+    }
+
+    static int ResignTree(string tree, ContentPackerOptions options)
+    {
+        try
+        {
+            foreach (var (folder, file) in ContentPacker.Resign(tree, options))
+                Console.WriteLine($"Signed {Path.Combine(folder, PackageFormat.VersionFileName(file.Package))} again: version {file.Version}, sequence number {file.Sequence}, accepted until {file.ExpiresText}.");
+            return 0;
+        }
+        catch (Exception e) when (e is PackerException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"Signing again failed: {e.Message}");
             return 1;
         }
     }
@@ -198,6 +258,7 @@ public static class PackerMain
     {
         w.WriteLine($$"""
             Usage: packer SOURCE OUTPUT (--signing-key FILE | --unsigned) [options]
+                   packer --resign TREE --signing-key FILE [--platform NAME]... [--version N] [--sequence N] [--expires-days D]
                    packer --new-signing-key FILE
                    packer --bake-navigation SOURCE.navsource.json OUTPUT.asset
                    packer --compile-ui SOURCE_FOLDER OUTPUT_FOLDER
@@ -214,6 +275,14 @@ public static class PackerMain
                                       the built-in bundles, and the built-in file manifest) into DIR
               --keep-old              keep the bundles and manifests of earlier builds in the version
                                       folder, for devices still on them
+              --resign                sign the version file again (a new sequence number and expiry)
+                                      even when nothing changed; with one folder, TREE, sign the
+                                      version files of a built tree again and change nothing else
+              --sequence N            the sequence number to sign with (default: the time of signing
+                                      in seconds, or one more than the file it replaces); hosts refuse
+                                      a version file older than one they accepted
+              --expires-days D        hosts accept the version file for D days after signing
+                                      (default {{ContentPackerOptions.DefaultExpiresAfter.TotalDays:0}}); sign it again before then
               --new-signing-key FILE  make a new private key in FILE and print its public key (for
                                       "ContentPublicKey" in build-settings.json); give it alone
               --bake-navigation       bake one navigation source (SOURCE.navsource.json) into the

@@ -19,11 +19,24 @@ internal sealed class PackageCache
 {
     const string IndexFileName = "index.json";
 
+    const string PartialExtension = ".part";
+    const string MetaExtension = ".meta";
+    static readonly TimeSpan IndexSaveInterval = TimeSpan.FromMilliseconds(500);
+
+    // Guards the index and what was verified this run; held only to read or change them.
     readonly object _lock = new();
     readonly Dictionary<string, (long Size, string Hash)> _index;
     readonly HashSet<string> _verifiedThisRun = new(StringComparer.Ordinal);
-    bool _indexDirty;
+    long _indexChanges;
+
+    // One writer of the index file at a time, outside the lock: workers moving files in wait
+    // for the dictionary only, never for the disk.
+    readonly object _saveGate = new();
+    readonly List<(string Name, long Size, string Hash)> _snapshot = new();
+    readonly System.Buffers.ArrayBufferWriter<byte> _indexJson = new(4096);
+    long _savedChanges;
     long _lastIndexSave;
+    bool _saveWarned;
 
     readonly string _versionFileName;
     readonly string _signatureFileName;
@@ -63,21 +76,75 @@ internal sealed class PackageCache
     {
         const int suffixLength = 1 + 32 + 5; // "." + a GUID in 32 digits + ".part"
         var stem = fileName.Length > SafeFileName.MaxLength - suffixLength ? fileName[..(SafeFileName.MaxLength - suffixLength)] : fileName;
-        return SafeFileName.PathInside(TempFolder, $"{stem}.{Guid.NewGuid():N}.part");
+        return SafeFileName.PathInside(TempFolder, $"{stem}.{Guid.NewGuid():N}.tmp");
     }
 
     /// <summary>
-    /// Whether the bundle is in the cache with the manifest's size and hash, by the index and
-    /// the file's size; no file is read, so the main thread may ask.
+    /// The partial file of a download of the file and its description, under names that stay the
+    /// same from attempt to attempt and from run to run. A name too long to take the extension
+    /// is cut short and ends in a hash of the whole name, so two names never share a partial file.
+    /// </summary>
+    public (string Part, string Meta) PartialPaths(string fileName)
+    {
+        var stem = PartialStem(fileName);
+        return (SafeFileName.PathInside(TempFolder, stem + PartialExtension), SafeFileName.PathInside(TempFolder, stem + MetaExtension));
+    }
+
+    static string PartialStem(string fileName)
+    {
+        if (!SafeFileName.IsValid(fileName)) throw new InvalidDataException($"\"{fileName}\" is not a plain file name.");
+        if (fileName.Length + PartialExtension.Length <= SafeFileName.MaxLength) return fileName;
+        var digest = ContentHash.Of(System.Text.Encoding.UTF8.GetBytes(fileName))[..16];
+        return fileName[..(SafeFileName.MaxLength - PartialExtension.Length - 17)] + "-" + digest;
+    }
+
+    /// <summary>
+    /// Whether the index holds the bundle with the manifest's size and hash. Only memory is read,
+    /// so the main thread may ask: <see cref="CheckPresence"/> has taken out of the index, in the
+    /// background, every file that is gone or of another size.
     /// </summary>
     public bool IsCached(BundleInfo bundle)
     {
-        var info = new FileInfo(BundlePath(bundle));
-        if (!info.Exists || info.Length != bundle.FileSize) return false;
         lock (_lock)
         {
             return _index.TryGetValue(bundle.FileName, out var entry) && entry.Size == bundle.FileSize && entry.Hash == bundle.FileHash;
         }
+    }
+
+    /// <summary>
+    /// The cheap health check of the cache against a manifest, run in the background at every
+    /// start and for every manifest that becomes active: each bundle the index holds must be on
+    /// disk with its size. One that is not leaves the index (the next downloader fetches it). No
+    /// file is read. Returns how many of the manifest's bundles the index holds, and the names
+    /// it had to drop.
+    /// </summary>
+    public (int Present, IReadOnlyList<string> Dropped) CheckPresence(PackageManifest manifest)
+    {
+        var dropped = new List<string>();
+        int present = 0;
+        foreach (var bundle in manifest.Bundles)
+        {
+            (long Size, string Hash) entry;
+            lock (_lock)
+            {
+                if (!_index.TryGetValue(bundle.FileName, out entry)) continue;
+            }
+            var info = new FileInfo(BundlePath(bundle));
+            if (info.Exists && info.Length == entry.Size)
+            {
+                present++;
+                continue;
+            }
+            lock (_lock)
+            {
+                _index.Remove(bundle.FileName);
+                _verifiedThisRun.Remove(bundle.FileName);
+                _indexChanges++;
+            }
+            dropped.Add(bundle.FileName);
+        }
+        if (dropped.Count > 0) SaveIndex(force: true);
+        return (present, dropped);
     }
 
     /// <summary>
@@ -103,38 +170,34 @@ internal sealed class PackageCache
         {
             _index[bundle.FileName] = (bundle.FileSize, bundle.FileHash);
             _verifiedThisRun.Add(bundle.FileName);
-            _indexDirty = true;
+            _indexChanges++;
         }
         return true;
     }
 
     /// <summary>
-    /// Moves a verified download into place and records it. Thread-safe. The index is written
-    /// at most every half second here (and by <see cref="FlushIndex"/> when a download ends):
-    /// a file that is in place but not yet in the index is checked by its hash when it is next
-    /// asked for, so a lost index write costs a re-check, never a wrong answer.
+    /// Moves a verified download into place, records it and deletes the partial file's
+    /// description. Thread-safe. The index is written at most every half second here, outside the
+    /// lock (and by <see cref="FlushIndex"/> when a download ends): a file that is in place but
+    /// not yet in the index is checked by its hash when it is next asked for, so a lost index
+    /// write costs a re-check, never a wrong answer.
     /// </summary>
-    public void Accept(string tempPath, BundleInfo bundle)
+    public void Accept(string partPath, string? metaPath, BundleInfo bundle)
     {
         var target = BundlePath(bundle);
-        File.Move(tempPath, target, overwrite: true);
+        File.Move(partPath, target, overwrite: true);
         lock (_lock)
         {
             _index[bundle.FileName] = (bundle.FileSize, bundle.FileHash);
             _verifiedThisRun.Add(bundle.FileName);
-            _indexDirty = true;
-            if (Environment.TickCount64 - _lastIndexSave >= 500) SaveIndexLocked();
+            _indexChanges++;
         }
+        if (metaPath is not null) TryDelete(metaPath);
+        SaveIndex(force: false);
     }
 
-    /// <summary>Writes the index if it changed since it was last written.</summary>
-    public void FlushIndex()
-    {
-        lock (_lock)
-        {
-            if (_indexDirty) SaveIndexLocked();
-        }
-    }
+    /// <summary>Writes the index if it changed since it was last written; a failure to write it is thrown.</summary>
+    public void FlushIndex() => SaveIndex(force: true, throwOnFailure: true);
 
     /// <summary>
     /// Checks a cached bundle's bytes against the manifest before its first load in this run.
@@ -142,16 +205,30 @@ internal sealed class PackageCache
     /// </summary>
     public bool VerifyForLoad(BundleInfo bundle, out string error)
     {
-        var path = BundlePath(bundle);
         lock (_lock)
         {
-            if (_verifiedThisRun.Contains(bundle.FileName) && File.Exists(path)) { error = ""; return true; }
+            if (_verifiedThisRun.Contains(bundle.FileName) && File.Exists(BundlePath(bundle))) { error = ""; return true; }
         }
+        return VerifyNow(bundle, out error);
+    }
+
+    /// <summary>Hashes a cached bundle now, whatever was checked before; one that does not match is removed from the cache.</summary>
+    public bool VerifyNow(BundleInfo bundle, out string error)
+    {
+        var path = BundlePath(bundle);
         var info = new FileInfo(path);
-        string? problem = !info.Exists ? "is missing"
-            : info.Length != bundle.FileSize ? $"has {info.Length} bytes instead of {bundle.FileSize}"
-            : ContentHash.OfFile(path) != bundle.FileHash ? "does not match its hash"
-            : null;
+        string? problem;
+        try
+        {
+            problem = !info.Exists ? "is missing"
+                : info.Length != bundle.FileSize ? $"has {info.Length} bytes instead of {bundle.FileSize}"
+                : ContentHash.OfFile(path) != bundle.FileHash ? "does not match its hash"
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read ({e.Message})";
+        }
         if (problem is null)
         {
             lock (_lock) _verifiedThisRun.Add(bundle.FileName);
@@ -165,12 +242,15 @@ internal sealed class PackageCache
 
     public void Forget(string fileName, bool deleteFile)
     {
+        bool removed;
         lock (_lock)
         {
             _verifiedThisRun.Remove(fileName);
-            if (_index.Remove(fileName)) SaveIndexLocked();
-            if (deleteFile) TryDelete(SafeFileName.PathInside(BundlesFolder, fileName));
+            removed = _index.Remove(fileName);
+            if (removed) _indexChanges++;
         }
+        if (deleteFile) TryDelete(SafeFileName.PathInside(BundlesFolder, fileName));
+        if (removed) SaveIndex(force: true);
     }
 
     /// <summary>
@@ -197,43 +277,63 @@ internal sealed class PackageCache
     }
 
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
-    public void WriteAtomically(string path, byte[] bytes)
+    public void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         var temp = NewTempPath(Path.GetFileName(path));
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
     }
 
     /// <summary>
-    /// Removes cached bundles that the manifest does not list, other manifests, and leftover
-    /// downloads. Returns the number of files removed.
+    /// Removes cached bundles that none of the manifests lists, other manifests and version files
+    /// than those kept, and leftover downloads (a partial file of a bundle still listed is kept,
+    /// to be continued). Returns the number of files removed.
     /// </summary>
-    public int ClearUnused(PackageManifest manifest)
+    /// <param name="keptFiles">Further files of the manifests folder to keep (the saved versions' files).</param>
+    public int ClearUnused(IReadOnlyList<PackageManifest> manifests, IReadOnlyCollection<string> keptFiles)
     {
         int removed = 0;
-        var keep = new HashSet<string>(manifest.Bundles.Select(b => b.FileName), StringComparer.Ordinal);
-        lock (_lock)
-        {
-            foreach (var file in Directory.EnumerateFiles(BundlesFolder))
-            {
-                var name = Path.GetFileName(file);
-                if (keep.Contains(name)) continue;
-                if (TryDelete(file)) removed++;
-                _index.Remove(name);
-                _verifiedThisRun.Remove(name);
-            }
-            foreach (var name in _index.Keys.Where(k => !keep.Contains(k)).ToList()) _index.Remove(name);
-            SaveIndexLocked();
-        }
-        var manifestName = PackageFormat.ManifestFileName(manifest.PackageName, manifest.PackageVersion);
-        foreach (var file in Directory.EnumerateFiles(ManifestsFolder))
+        var keep = new HashSet<string>(manifests.SelectMany(m => m.Bundles).Select(b => b.FileName), StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(BundlesFolder))
         {
             var name = Path.GetFileName(file);
-            if (name == manifestName || name == _versionFileName || name == _signatureFileName) continue;
+            if (keep.Contains(name)) continue;
             if (TryDelete(file)) removed++;
         }
+        lock (_lock)
+        {
+            foreach (var name in _index.Keys.Where(k => !keep.Contains(k)).ToList())
+            {
+                _index.Remove(name);
+                _verifiedThisRun.Remove(name);
+                _indexChanges++;
+            }
+        }
+        SaveIndex(force: true);
+        var keepManifests = new HashSet<string>(keptFiles, StringComparer.Ordinal) { _versionFileName, _signatureFileName };
+        foreach (var m in manifests) keepManifests.Add(PackageFormat.ManifestFileName(m.PackageName, m.PackageVersion));
+        foreach (var file in Directory.EnumerateFiles(ManifestsFolder))
+        {
+            if (keepManifests.Contains(Path.GetFileName(file))) continue;
+            if (TryDelete(file)) removed++;
+        }
+        var partials = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in keep)
+        {
+            var (part, meta) = PartialPaths(name);
+            partials.Add(part);
+            partials.Add(meta);
+        }
         foreach (var file in Directory.EnumerateFiles(TempFolder))
-            if (TryDeleteIfIdle(file)) removed++;
+            if (!partials.Contains(file) && TryDeleteIfIdle(file)) removed++;
         return removed;
     }
 
@@ -263,47 +363,108 @@ internal sealed class PackageCache
 
     Dictionary<string, (long, string)> LoadIndex()
     {
-        var index = new Dictionary<string, (long, string)>(StringComparer.Ordinal);
         var path = Path.Combine(Root, IndexFileName);
-        if (!File.Exists(path)) return index;
+        if (!File.Exists(path)) return new(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            foreach (var p in doc.RootElement.GetProperty("files").EnumerateObject())
-            {
-                var size = p.Value.GetProperty("size").GetInt64();
-                var hash = p.Value.GetProperty("hash").GetString();
-                if (SafeFileName.IsValid(p.Name) && ContentHash.IsWellFormed(hash)) index[p.Name] = (size, hash!);
-            }
+            return ParseIndex(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             // Losing the index costs a re-check of each cached file, never a wrong answer.
             Log.Warning($"The cache index {path} could not be read ({e.Message}); cached files will be checked again.");
-            index.Clear();
+            return new(StringComparer.Ordinal);
         }
-        return index;
     }
 
-    void SaveIndexLocked()
+    /// <summary>
+    /// Reads an index file: {"files": {name: {"size": n, "hash": h}}}. Entries with a name that
+    /// is not a plain file name, a negative size or a malformed hash are left out; a file that is
+    /// not an index at all is an <see cref="InvalidDataException"/>.
+    /// </summary>
+    internal static Dictionary<string, (long, string)> ParseIndex(ReadOnlySpan<byte> json)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        var index = new Dictionary<string, (long, string)>(StringComparer.Ordinal);
+        try
         {
-            w.WriteStartObject();
-            w.WriteStartObject("files");
-            foreach (var (name, (size, hash)) in _index.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var reader = new Utf8JsonReader(json);
+            using var doc = JsonDocument.ParseValue(ref reader);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("files", out var files) || files.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException("it holds no \"files\" object");
+            foreach (var p in files.EnumerateObject())
             {
-                w.WriteStartObject(name);
-                w.WriteNumber("size", size);
-                w.WriteString("hash", hash);
+                if (p.Value.ValueKind != JsonValueKind.Object) continue;
+                if (!p.Value.TryGetProperty("size", out var sizeValue) || sizeValue.ValueKind != JsonValueKind.Number || !sizeValue.TryGetInt64(out var size) || size < 0) continue;
+                var hash = p.Value.TryGetProperty("hash", out var hashValue) && hashValue.ValueKind == JsonValueKind.String ? hashValue.GetString() : null;
+                if (SafeFileName.IsValid(p.Name) && ContentHash.IsWellFormed(hash)) index[p.Name] = (size, hash!);
+            }
+            return index;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    static readonly Comparison<(string Name, long Size, string Hash)> s_byName = static (a, b) => string.CompareOrdinal(a.Name, b.Name);
+
+    /// <summary>
+    /// Writes the index when it changed since its last write: at most every half second unless
+    /// forced. The entries are copied under the lock; sorting, writing the JSON and the file
+    /// happen outside it, by one writer at a time. A worker that finds another writing moves on:
+    /// that write, or the next, takes its change along.
+    /// </summary>
+    void SaveIndex(bool force, bool throwOnFailure = false)
+    {
+        if (!force && Environment.TickCount64 - Volatile.Read(ref _lastIndexSave) < IndexSaveInterval.TotalMilliseconds) return;
+        if (!Monitor.TryEnter(_saveGate))
+        {
+            if (!force) return;
+            Monitor.Enter(_saveGate);
+        }
+        try
+        {
+            long changes;
+            lock (_lock)
+            {
+                changes = _indexChanges;
+                if (changes == _savedChanges) return;
+                _snapshot.Clear();
+                foreach (var (name, (size, hash)) in _index) _snapshot.Add((name, size, hash));
+            }
+            _snapshot.Sort(s_byName);
+            _indexJson.ResetWrittenCount();
+            using (var w = new Utf8JsonWriter(_indexJson))
+            {
+                w.WriteStartObject();
+                w.WriteStartObject("files");
+                foreach (var (name, size, hash) in _snapshot)
+                {
+                    w.WriteStartObject(name);
+                    w.WriteNumber("size", size);
+                    w.WriteString("hash", hash);
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
                 w.WriteEndObject();
             }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            try
+            {
+                WriteAtomically(Path.Combine(Root, IndexFileName), _indexJson.WrittenSpan);
+            }
+            catch (Exception e) when (!throwOnFailure && e is IOException or UnauthorizedAccessException)
+            {
+                // The files stay where they are; an entry the disk did not take is re-checked by its hash later.
+                if (!_saveWarned) Log.Warning($"The cache index could not be written ({e.Message}); it is tried again with the next change.");
+                _saveWarned = true;
+                return;
+            }
+            _savedChanges = changes;
+            Volatile.Write(ref _lastIndexSave, Environment.TickCount64);
         }
-        WriteAtomically(Path.Combine(Root, IndexFileName), buffer.ToArray());
-        _indexDirty = false;
-        _lastIndexSave = Environment.TickCount64;
+        finally
+        {
+            Monitor.Exit(_saveGate);
+        }
     }
 }

@@ -6,35 +6,45 @@ namespace Assets;
 /// <summary>
 /// Downloads the bundles that the device lacks: at most <see cref="MaxConcurrentFiles"/> at
 /// once, each tried again up to <see cref="RetryCount"/> times (alternating the main and the
-/// fallback URL), each request given up after <see cref="Timeout"/> without data. Progress and
-/// errors are raised on the main thread. The first file that still fails after its retries
-/// stops the download: nothing new starts, the files already running finish, and then the
-/// error hook is raised once, with that file and its error, just before the operation fails.
-/// So a new downloader made from the report covers what is still missing and runs alone.
+/// fallback URL). A request is given up when the server sends nothing for
+/// <see cref="StallTimeout"/> (stalled), or when it takes longer than <see cref="Timeout"/> in
+/// all (timed out); a file partly received is continued where it stopped, by the next attempt
+/// or the next downloader. Progress and errors are raised on the main thread.
+/// <para>
+/// A file that still fails after its retries fails the download, which goes on with the other
+/// files when the failure concerns that file alone (not found, an error status, damaged bytes);
+/// a failure that every other file would meet too (the disk, a stalled or unreachable server, a
+/// time-out) stops new files from starting. Either way the files running finish, and then the
+/// error hook is raised once, with the first file that failed and its error, just before the
+/// operation fails. So a new downloader made from the report covers what is still missing.
 /// A cached file that the index does not know is checked by its hash before it is fetched.
+/// </para>
 /// </summary>
-public sealed class ResourceDownloaderOperation : PackageOperation
+public sealed class ResourceDownloaderOperation : PackageOperation, IDownloadProgress
 {
     public delegate void DownloadErrorHandler(string fileName, string error);
 
     public delegate void DownloadProgressHandler(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes);
 
+    static readonly SendOrPostCallback s_raiseProgress = static state => ((ResourceDownloaderOperation)state!).RaiseProgress();
+    static readonly SendOrPostCallback s_end = static state => ((ResourceDownloaderOperation)state!).End();
+
     readonly IReadOnlyList<BundleInfo> _files;
     readonly PackageCache? _cache;
     readonly IRemoteServices _remote;
-    readonly CancellationTokenSource _cancel = new();
+    BundleFetcher[] _fetchers = [];
+    ConcurrentQueue<BundleInfo>? _queue;
     long _bytesDone;
     int _filesDone;
     int _progressPosted;
     int _lastCount = -1;
     long _lastBytes = -1;
-    Failure? _firstFailure;
+    DownloadFailure? _firstFailure;
+    volatile bool _stopStarting;
+    volatile bool _cancelled;
     bool _begun;
 
-    /// <summary>Why the download stopped; a cancellation names no file and is not reported through the error hook.</summary>
-    sealed record Failure(string FileName, FailureKind Kind, string Error, bool Cancelled = false);
-
-    internal ResourceDownloaderOperation(IReadOnlyList<BundleInfo> files, PackageCache? cache, IRemoteServices remote, int maxConcurrentFiles, int retryCount, TimeSpan timeout)
+    internal ResourceDownloaderOperation(IReadOnlyList<BundleInfo> files, PackageCache? cache, IRemoteServices remote, int maxConcurrentFiles, int retryCount, TimeSpan timeout, TimeSpan stallTimeout)
     {
         _files = files;
         _cache = cache;
@@ -42,14 +52,21 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         MaxConcurrentFiles = Math.Max(1, maxConcurrentFiles);
         RetryCount = Math.Max(0, retryCount);
         Timeout = timeout;
-        TotalDownloadBytes = files.Sum(f => f.FileSize);
+        StallTimeout = stallTimeout;
+        long total = 0;
+        foreach (var f in files) total += f.FileSize;
+        TotalDownloadBytes = total;
     }
 
     public int MaxConcurrentFiles { get; }
 
     public int RetryCount { get; }
 
+    /// <summary>The longest one request of a file may take, its body included.</summary>
     public TimeSpan Timeout { get; }
+
+    /// <summary>The longest the server may send nothing, for its answer or within the body.</summary>
+    public TimeSpan StallTimeout { get; }
 
     /// <summary>The bundles this downloader fetches.</summary>
     public IReadOnlyList<BundleInfo> Files => _files;
@@ -63,6 +80,9 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     public long CurrentDownloadBytes => Interlocked.Read(ref _bytesDone);
 
     public override float Progress => TotalDownloadBytes == 0 ? (IsDone ? 1f : 0f) : (float)CurrentDownloadBytes / TotalDownloadBytes;
+
+    /// <summary>The file that failed the download and what happened to it; set before the error hook is raised.</summary>
+    public DownloadFailure? Failure { get; private set; }
 
     /// <summary>The first file that failed after its retries: its name and the error text; raised once, when the download ends. Main thread.</summary>
     public DownloadErrorHandler? OnDownloadErrorCallback { get; set; }
@@ -78,66 +98,81 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     {
         if (_begun) return;
         _begun = true;
-        if (_files.Count == 0)
+        if (_files.Count == 0 || _cancelled)
         {
-            MainThread.Post(() => End());
+            MainThread.Post(s_end, this);
             return;
         }
-        var queue = new ConcurrentQueue<BundleInfo>(_files);
-        var workers = new Task[Math.Min(MaxConcurrentFiles, _files.Count)];
-        for (int i = 0; i < workers.Length; i++) workers[i] = Task.Run(() => WorkAsync(queue));
+        _queue = new ConcurrentQueue<BundleInfo>(_files);
+        _fetchers = new BundleFetcher[Math.Min(MaxConcurrentFiles, _files.Count)];
+        for (int i = 0; i < _fetchers.Length; i++) _fetchers[i] = new BundleFetcher(_cache!, Timeout, StallTimeout, this);
+        var watchdog = new DownloadWatchdog(_fetchers, StallTimeout, Timeout);
+        var workers = new Task[_fetchers.Length];
+        for (int i = 0; i < workers.Length; i++)
+        {
+            var fetcher = _fetchers[i];
+            workers[i] = Task.Run(() => WorkAsync(fetcher));
+        }
         Task.WhenAll(workers).ContinueWith(t =>
         {
+            watchdog.Dispose();
+            foreach (var fetcher in _fetchers) fetcher.Dispose();
             // The workers catch what each file throws; anything that still escapes is a failure, never a success.
             if (t.IsFaulted)
             {
                 var reason = OperationFailure.FromException(t.Exception!.GetBaseException(), "The download");
-                SetFirstFailure(new Failure("", reason.Kind, reason.Error));
+                SetFirstFailure(new DownloadFailure("", reason.Kind, DownloadProblem.Other, 0, reason.Error));
             }
             try { _cache?.FlushIndex(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"The cache index could not be written: {e.Message}"); }
-            MainThread.Post(() => End());
+            MainThread.Post(s_end, this);
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Stops the download; files in flight are abandoned and nothing partial is kept.</summary>
+    /// <summary>Stops the download; files in flight are abandoned, and what they received is kept for the next downloader.</summary>
     public void CancelDownload()
     {
-        SetFirstFailure(new Failure("", FailureKind.Other, "the download was cancelled", Cancelled: true));
-        _cancel.Cancel();
+        _cancelled = true;
+        _stopStarting = true;
+        foreach (var fetcher in _fetchers) fetcher.Abort();
         if (!_begun)
         {
             _begun = true;
-            MainThread.Post(() => End());
+            MainThread.Post(s_end, this);
         }
     }
 
-    async Task WorkAsync(ConcurrentQueue<BundleInfo> queue)
+    async Task WorkAsync(BundleFetcher fetcher)
     {
-        while (Volatile.Read(ref _firstFailure) is null && queue.TryDequeue(out var file))
+        while (!_stopStarting && _queue!.TryDequeue(out var file))
         {
-            OperationFailure? failure;
+            DownloadFailure? failure;
             try
             {
-                failure = AdoptCached(file) ? null : await FetchWithRetriesAsync(file).ConfigureAwait(false);
+                failure = AdoptCached(file) ? null : await FetchWithRetriesAsync(fetcher, file).ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                // A file that fails in an unforeseen way (a URL no request can be made of) fails
-                // alone: this worker goes on, and the download cannot end as a success.
-                failure = OperationFailure.FromException(e, $"The download of {file.FileName}");
+                // A file that fails in an unforeseen way fails alone: this worker goes on, and the
+                // download cannot end as a success.
+                var reason = OperationFailure.FromException(e, $"The download of {file.FileName}");
+                failure = new DownloadFailure(file.FileName, reason.Kind, DownloadProblem.Other, 0, reason.Error);
             }
             if (failure is null)
             {
                 Interlocked.Increment(ref _filesDone);
                 RequestProgress();
             }
-            else if (!_cancel.IsCancellationRequested)
+            else if (!_cancelled)
             {
-                SetFirstFailure(new Failure(file.FileName, failure.Kind, failure.Error));
+                SetFirstFailure(failure);
+                if (StopsTheRest(failure.Kind)) _stopStarting = true;
             }
         }
     }
+
+    /// <summary>Failures that the next files would meet as well: starting them only makes the player wait longer for the message.</summary>
+    static bool StopsTheRest(FailureKind kind) => kind is FailureKind.Disk or FailureKind.Stalled or FailureKind.Timeout or FailureKind.NoAnswer;
 
     /// <summary>A file already in the cache but not in its index counts as arrived once its hash matches.</summary>
     bool AdoptCached(BundleInfo file)
@@ -147,41 +182,42 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         return true;
     }
 
-    async Task<OperationFailure?> FetchWithRetriesAsync(BundleInfo file)
+    async Task<DownloadFailure?> FetchWithRetriesAsync(BundleFetcher fetcher, BundleInfo file)
     {
-        OperationFailure? failure = null;
+        DownloadFailure? failure = null;
         for (int attempt = 0; attempt <= RetryCount; attempt++)
         {
-            if (_cancel.IsCancellationRequested) return new OperationFailure(FailureKind.Other, "the download was cancelled");
+            if (_cancelled) return null;
             var url = attempt % 2 == 0 ? _remote.GetRemoteMainURL(file.FileName) : _remote.GetRemoteFallbackURL(file.FileName);
-            long received = 0;
             try
             {
-                await BundleFetch.FetchAsync(file, url, _cache!, Timeout, n =>
-                {
-                    received += n;
-                    Interlocked.Add(ref _bytesDone, n);
-                    RequestProgress();
-                }, _cancel.Token).ConfigureAwait(false);
+                await fetcher.FetchAsync(file, url).ConfigureAwait(false);
                 return null;
             }
-            catch (Exception e)
+            catch (DownloadException e)
             {
-                // The bytes of a failed attempt do not count towards the progress.
-                Interlocked.Add(ref _bytesDone, -received);
-                if (e is not (DownloadException or OperationCanceledException or UnauthorizedAccessException or InvalidDataException)) throw;
-                failure = new OperationFailure(OperationFailure.KindOf(e) ?? FailureKind.Other, e.Message);
-                if (attempt < RetryCount) Log.Warning($"Download of {file.FileName} failed ({failure.Error}); trying again.");
+                failure = new DownloadFailure(file.FileName, e.Kind, e.Problem, e.HttpStatus, e.Message);
             }
+            catch (OperationCanceledException) when (_cancelled)
+            {
+                return null;
+            }
+            if (attempt < RetryCount) Log.Warning($"Download of {file.FileName} failed ({failure.Error}); trying again.");
         }
         return failure;
     }
 
-    void SetFirstFailure(Failure failure) => Interlocked.CompareExchange(ref _firstFailure, failure, null);
+    void IDownloadProgress.Add(long bytes)
+    {
+        Interlocked.Add(ref _bytesDone, bytes);
+        RequestProgress();
+    }
+
+    void SetFirstFailure(DownloadFailure failure) => Interlocked.CompareExchange(ref _firstFailure, failure, null);
 
     void RequestProgress()
     {
-        if (Interlocked.Exchange(ref _progressPosted, 1) == 0) MainThread.Post(RaiseProgress);
+        if (Interlocked.Exchange(ref _progressPosted, 1) == 0) MainThread.Post(s_raiseProgress, this);
     }
 
     void RaiseProgress()
@@ -199,14 +235,17 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     {
         RaiseProgress();
         var failure = Volatile.Read(ref _firstFailure);
-        if (failure is { Cancelled: false })
+        Failure = failure;
+        if (failure is not null)
         {
             try { OnDownloadErrorCallback?.Invoke(failure.FileName, failure.Error); }
             catch (Exception e) { Log.Exception(e); }
         }
-        try { OnDownloadOverCallback?.Invoke(failure is null); }
+        bool succeeded = failure is null && !_cancelled;
+        try { OnDownloadOverCallback?.Invoke(succeeded); }
         catch (Exception e) { Log.Exception(e); }
-        if (failure is null) Succeed();
-        else Fail(failure.Kind, failure.Error);
+        if (succeeded) Succeed();
+        else if (failure is not null) Fail(failure.Kind, failure.Error);
+        else Fail(FailureKind.Other, "the download was cancelled");
     }
 }

@@ -21,6 +21,12 @@ public static class PackageFormat
     /// <summary>The signature of the version file, beside it (see <see cref="ContentSignature"/>).</summary>
     public static string SignatureFileName(string packageName) => VersionFileName(packageName) + ".sig";
 
+    /// <summary>A signed version file kept in the cache for one package version (a version to go back to), beside its manifest.</summary>
+    public static string KeptVersionFileName(string packageName, string packageVersion) => $"{packageName}_{packageVersion}.version";
+
+    /// <summary>The signature of a kept version file.</summary>
+    public static string KeptSignatureFileName(string packageName, string packageVersion) => KeptVersionFileName(packageName, packageVersion) + ".sig";
+
     /// <summary>The manifest of one package version.</summary>
     public static string ManifestFileName(string packageName, string packageVersion) => $"{packageName}_{packageVersion}.manifest.json";
 

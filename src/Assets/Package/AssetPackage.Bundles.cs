@@ -64,25 +64,18 @@ public sealed partial class AssetPackage
         if (PlayMode == PlayMode.Web)
         {
             var remote = _remote!;
+            var timeout = TimeSpan.FromSeconds(60);
+            var stall = TimeSpan.FromSeconds(DefaultStallTimeoutSeconds);
             try
             {
-                await BundleFetch.FetchAsync(bundle, remote.GetRemoteMainURL(bundle.FileName), cache, TimeSpan.FromSeconds(60), _ => { }, CancellationToken.None).ConfigureAwait(false);
+                await BundleFetcher.FetchOnceAsync(bundle, remote.GetRemoteMainURL(bundle.FileName), cache, timeout, stall).ConfigureAwait(false);
             }
             catch (DownloadException)
             {
-                await BundleFetch.FetchAsync(bundle, remote.GetRemoteFallbackURL(bundle.FileName), cache, TimeSpan.FromSeconds(60), _ => { }, CancellationToken.None).ConfigureAwait(false);
+                await BundleFetcher.FetchOnceAsync(bundle, remote.GetRemoteFallbackURL(bundle.FileName), cache, timeout, stall).ConfigureAwait(false);
             }
             return cached;
         }
         throw new FileNotFoundException($"The bundle file {bundle.FileName} is not in the cache; the package's downloader fetches what is missing.");
-    }
-
-    string BuiltinFile(BundleInfo bundle)
-    {
-        var path = SafeFileName.PathInside(BuiltinFolder, bundle.FileName);
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new FileNotFoundException($"The application does not ship the bundle file {bundle.FileName}.");
-        if (info.Length != bundle.FileSize) throw new InvalidDataException($"The shipped bundle file {bundle.FileName} has {info.Length} bytes instead of {bundle.FileSize}.");
-        return path;
     }
 }

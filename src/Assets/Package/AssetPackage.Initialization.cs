@@ -29,6 +29,7 @@ public sealed partial class AssetPackage
         {
             HostPlayModeParameters h => h.ContentPublicKey,
             WebPlayModeParameters w => w.ContentPublicKey,
+            OfflinePlayModeParameters o => o.ContentPublicKey,
             _ => null,
         };
         var refusalKind = FailureKind.Other;
@@ -52,7 +53,9 @@ public sealed partial class AssetPackage
         InitializeStatus = OperationStatus.Processing;
         PackageCache? cache = null;
         PackageManifest? manifest = null;
-        SignedVersion? savedVersion = null;
+        PackageManifest? builtin = null;
+        SignedVersion? savedVersion = null, startedVersion = null;
+        VersionHistory? history = null;
         op.Completed += _ =>
         {
             _initializing = false;
@@ -63,11 +66,20 @@ public sealed partial class AssetPackage
             await Task.Yield();
             if (mode == PlayMode.Offline)
             {
-                manifest = ReadBuiltinManifest();
+                if (contentKey is null)
+                    return new OperationFailure(FailureKind.Signature, $"The package {PackageName} cannot check the application's own copy: no content signing key is configured.");
+                manifest = builtin = ReadBuiltinCopy(contentKey, required: true);
                 return null;
             }
             cache = new PackageCache(PackageName);
+            history = VersionHistory.Load(cache);
             (manifest, savedVersion) = TryReadSavedManifest(cache, contentKey);
+            startedVersion = history.Started is { } started && contentKey is not null ? TryReadKeptVersion(cache, contentKey, started) : null;
+            // The saved files were accepted once: an older one from the server is a replay even
+            // when the history itself was lost.
+            history.Accepted(Math.Max(savedVersion?.File.Sequence ?? 0, startedVersion?.File.Sequence ?? 0));
+            if (contentKey is not null) builtin = ReadBuiltinCopy(contentKey, required: false);
+            if (manifest is not null) ReportPresence(cache, manifest, "at start");
             return null;
         }, () =>
         {
@@ -81,20 +93,26 @@ public sealed partial class AssetPackage
             };
             _cache = cache;
             _contentKey = contentKey;
+            _history = history;
+            _builtinManifest = builtin;
+            _startedVersion = startedVersion;
             Activate(manifest);
             _manifestVersion = savedVersion;
         });
         return op;
     }
 
-    PackageManifest ReadBuiltinManifest()
+    /// <summary>
+    /// The cheap check of the cache against a manifest (every indexed file present, with its
+    /// size), with a line in the log when files had to be dropped.
+    /// </summary>
+    void ReportPresence(PackageCache cache, PackageManifest manifest, string when)
     {
-        var versionPath = Path.Combine(BuiltinFolder, PackageFormat.VersionFileName(PackageName));
-        if (!File.Exists(versionPath)) throw new FileNotFoundException($"The application ships no version file for package {PackageName} ({versionPath}).");
-        var version = VersionFile.Parse(File.ReadAllBytes(versionPath), PackageFormat.VersionFileName(PackageName));
-        var manifestName = PackageFormat.ManifestFileName(PackageName, version.Version);
-        var bytes = File.ReadAllBytes(SafeFileName.PathInside(BuiltinFolder, manifestName));
-        return PackageManifest.Parse(bytes, version.Version, manifestName);
+        var (present, dropped) = cache.CheckPresence(manifest);
+        if (dropped.Count > 0)
+            Log.Warning($"The cache check {when} found {dropped.Count} of the {manifest.Bundles.Count} files of package {PackageName} version {manifest.PackageVersion} missing or of the wrong size ({string.Join(", ", dropped)}); they are downloaded again.");
+        else
+            Log.Info($"The cache check {when}: {present} of the {manifest.Bundles.Count} files of package {PackageName} version {manifest.PackageVersion} are in place.");
     }
 
     /// <summary>
@@ -118,18 +136,48 @@ public sealed partial class AssetPackage
         }
         var path = cache.ManifestPath(PackageName, version.File.Version);
         if (!File.Exists(path)) return (null, null);
+        var manifest = TryReadKeptManifest(path, version);
+        return manifest is null ? (null, null) : (manifest, version);
+    }
+
+    /// <summary>The manifest at the path when it matches the verified version file; otherwise it is deleted, and null.</summary>
+    PackageManifest? TryReadKeptManifest(string path, SignedVersion version)
+    {
         try
         {
             var bytes = File.ReadAllBytes(path);
             if (!Matches(bytes, version.File))
                 throw new InvalidDataException($"The saved manifest {Path.GetFileName(path)} does not match the size and hash in the saved version file.");
-            return (PackageManifest.Parse(bytes, version.File.Version, Path.GetFileName(path)), version);
+            return PackageManifest.Parse(bytes, version.File.Version, Path.GetFileName(path));
         }
         catch (InvalidDataException e)
         {
             Log.Warning($"{e.Message} The saved manifest is ignored; the next update fetches it again.");
             File.Delete(path);
-            return (null, null);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The signed version file kept for a version that started the game, when it still verifies
+    /// and its manifest is still in the cache and matches it; otherwise null.
+    /// </summary>
+    SignedVersion? TryReadKeptVersion(PackageCache cache, byte[] contentKey, string packageVersion)
+    {
+        var versionPath = SafeFileName.PathInside(cache.ManifestsFolder, PackageFormat.KeptVersionFileName(PackageName, packageVersion));
+        var signaturePath = SafeFileName.PathInside(cache.ManifestsFolder, PackageFormat.KeptSignatureFileName(PackageName, packageVersion));
+        if (!File.Exists(versionPath) || !File.Exists(signaturePath)) return null;
+        try
+        {
+            var version = SignedVersion.Open(File.ReadAllBytes(versionPath), File.ReadAllBytes(signaturePath), contentKey, Path.GetFileName(versionPath), PackageName);
+            if (version.File.Version != packageVersion) return null;
+            var manifestPath = cache.ManifestPath(PackageName, packageVersion);
+            return File.Exists(manifestPath) && TryReadKeptManifest(manifestPath, version) is not null ? version : null;
+        }
+        catch (Exception e) when (e is SignatureException or InvalidDataException or IOException)
+        {
+            Log.Warning($"The kept version {packageVersion} of package {PackageName} cannot be used ({e.Message}).");
+            return null;
         }
     }
 }

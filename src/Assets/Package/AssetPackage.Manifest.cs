@@ -8,7 +8,9 @@ public sealed partial class AssetPackage
     /// <summary>
     /// Makes the manifest of the version active: from the cache when it is there and intact,
     /// otherwise from the remote services. Either way it must match the size and hash of a
-    /// verified version file naming this version: the last one requested, or the saved one.
+    /// verified version file naming this version: the last one requested, the one that request
+    /// chose to go back to, or the saved one. The cache is then checked against it (each indexed
+    /// file present with its size), in the background.
     /// The version is remembered for the next start when <paramref name="savePackageVersion"/> is set.
     /// </summary>
     public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool savePackageVersion = true, int timeout = 60)
@@ -24,6 +26,7 @@ public sealed partial class AssetPackage
         var cache = _cache!;
         var remote = _remote!;
         var expected = _remoteVersion?.File.Version == packageVersion ? _remoteVersion
+            : _rollbackVersion?.File.Version == packageVersion ? _rollbackVersion
             : _manifestVersion?.File.Version == packageVersion ? _manifestVersion
             : null;
         if (expected is null)
@@ -61,6 +64,7 @@ public sealed partial class AssetPackage
                 if (downloaded) cache.WriteAtomically(localPath, bytes);
             }
             if (savePackageVersion) cache.SaveVersion(expected.Bytes, expected.Signature);
+            ReportPresence(cache, manifest, "after the manifest update");
             return null;
         }, () =>
         {
@@ -80,7 +84,7 @@ public sealed partial class AssetPackage
         _manifest = manifest;
         var buildin = _buildin;
         _shipped = manifest is null || buildin is null ? NoBundles
-            : manifest.Bundles.Where(b => buildin.QueryStreamingAssets(b.FileName)).Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+            : manifest.Bundles.Where(b => buildin.QueryStreamingAssets(b.FileName) && ShipsInApplication(b)).Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
     }
 
     static bool Matches(byte[] bytes, VersionFile version) =>

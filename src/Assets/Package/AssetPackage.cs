@@ -24,6 +24,14 @@ public sealed partial class AssetPackage
     // the last version request brought. A manifest is used only when one of them vouches for it.
     SignedVersion? _manifestVersion;
     SignedVersion? _remoteVersion;
+    // The last version that started the game, kept in the cache to go back to; and the one the
+    // last version request chose to go back to.
+    SignedVersion? _startedVersion;
+    SignedVersion? _rollbackVersion;
+    VersionHistory? _history;
+    // The manifest of the application's own copy, once its version file verified: a bundle ships
+    // inside the application only when this lists it with the active manifest's hash.
+    PackageManifest? _builtinManifest;
     byte[]? _contentKey;
     PackageCache? _cache;
     IRemoteServices? _remote;

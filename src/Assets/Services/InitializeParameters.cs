@@ -21,6 +21,13 @@ public sealed class EditorSimulateModeParameters : InitializeParameters
 /// <summary>Offline: the version file, the manifest and every bundle ship inside the application.</summary>
 public sealed class OfflinePlayModeParameters : InitializeParameters
 {
+    /// <summary>
+    /// The public key that the application's own version file must be signed with (the same key
+    /// as downloaded content). While it is unset the application's copy is not trusted and the
+    /// package does not start.
+    /// </summary>
+    public string? ContentPublicKey { get; set; }
+
     internal override PlayMode Mode => PlayMode.Offline;
 }
 
@@ -32,9 +39,9 @@ public sealed class HostPlayModeParameters : InitializeParameters
     public IRemoteServices? RemoteServices { get; set; }
 
     /// <summary>
-    /// The public key that version files from the remote services must be signed with: base64
-    /// SubjectPublicKeyInfo or a PEM "PUBLIC KEY" block (ECDSA P-256). While it is unset no
-    /// downloaded version is accepted.
+    /// The public key that version files from the remote services, and the application's own copy,
+    /// must be signed with: base64 SubjectPublicKeyInfo or a PEM "PUBLIC KEY" block (ECDSA P-256).
+    /// While it is unset no downloaded version is accepted and no shipped file is used.
     /// </summary>
     public string? ContentPublicKey { get; set; }
 
@@ -49,9 +56,9 @@ public sealed class WebPlayModeParameters : InitializeParameters
     public IRemoteServices? RemoteServices { get; set; }
 
     /// <summary>
-    /// The public key that version files from the remote services must be signed with: base64
-    /// SubjectPublicKeyInfo or a PEM "PUBLIC KEY" block (ECDSA P-256). While it is unset no
-    /// downloaded version is accepted.
+    /// The public key that version files from the remote services, and the application's own copy,
+    /// must be signed with: base64 SubjectPublicKeyInfo or a PEM "PUBLIC KEY" block (ECDSA P-256).
+    /// While it is unset no downloaded version is accepted and no shipped file is used.
     /// </summary>
     public string? ContentPublicKey { get; set; }
 

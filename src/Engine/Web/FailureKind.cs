@@ -33,4 +33,13 @@ public enum FailureKind
 
     /// <summary>Anything else: a request that could not be made, a call in the wrong state, a cancellation, a fault of the program.</summary>
     Other,
+
+    /// <summary>The answer stopped moving: no byte arrived for the stall time-out (a hung server, a dead link), unlike a slow one that runs out of <see cref="Timeout"/>.</summary>
+    Stalled,
+
+    /// <summary>A signed file older than one already accepted (a replayed old release).</summary>
+    Outdated,
+
+    /// <summary>A signed file past the expiry time it was signed with (content frozen on an old release).</summary>
+    Expired,
 }

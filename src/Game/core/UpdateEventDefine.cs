@@ -72,7 +72,12 @@ public static class UpdateEventDefine
     /// <summary>Fetching the remote package version failed.</summary>
     public sealed class PackageVersionUpdateFailed : IEventMessage
     {
+        /// <summary>What the message box says when the patch flow sends it: the failure's text, naming why a version file was refused; empty otherwise.</summary>
+        public string Text = "";
+
         public static void SendEventMessage() => GameEvent.SendMessage(new PackageVersionUpdateFailed());
+
+        public static void SendEventMessage(string text) => GameEvent.SendMessage(new PackageVersionUpdateFailed { Text = text });
     }
 
     /// <summary>Updating the package manifest failed.</summary>
@@ -87,8 +92,14 @@ public static class UpdateEventDefine
         public string FileName = "";
         public string Error = "";
 
+        /// <summary>What the message box says when the patch flow sends it: the failure's text, the file's name and what happened to it; empty otherwise.</summary>
+        public string Text = "";
+
         public static void SendEventMessage(string fileName, string error) =>
             GameEvent.SendMessage(new WebFileDownloadFailed { FileName = fileName, Error = error });
+
+        public static void SendEventMessage(string fileName, string error, string text) =>
+            GameEvent.SendMessage(new WebFileDownloadFailed { FileName = fileName, Error = error, Text = text });
     }
 
     /// <summary>The review-version request failed. The URL argument is not kept in the message.</summary>

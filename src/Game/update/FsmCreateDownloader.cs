@@ -13,8 +13,11 @@ public sealed class FsmCreateDownloader : PatchState
     /// <summary>Further attempts of a file that failed.</summary>
     public static int FailedTryAgain { get; set; } = 1;
 
-    /// <summary>Seconds a file request may go without an answer.</summary>
+    /// <summary>Seconds one file request may take, its body included.</summary>
     public static int TimeoutSeconds { get; set; } = 60;
+
+    /// <summary>Seconds a file request may go without receiving a byte before it counts as stalled.</summary>
+    public static int StallTimeoutSeconds { get; set; } = AssetPackage.DefaultStallTimeoutSeconds;
 
     [ProcessReset]
     static void Reset()
@@ -22,17 +25,29 @@ public sealed class FsmCreateDownloader : PatchState
         DownloadingMaxNumber = 10;
         FailedTryAgain = 1;
         TimeoutSeconds = 60;
+        StallTimeoutSeconds = AssetPackage.DefaultStallTimeoutSeconds;
     }
 
     public FsmCreateDownloader() : base(("准备更新资源", 0.5f)) { }
 
     protected override void Begin() => GameDriver.StartRoutine(CreateDownloader());
 
-    // Finishes within its first step, so inside OnEnter.
+    /// <summary>A downloader of everything the device lacks, with the settings of the patch flow.</summary>
+    internal static ResourceDownloaderOperation NewDownloader(AssetPackage package) =>
+        package.CreateResourceDownloader(DownloadingMaxNumber, FailedTryAgain, TimeoutSeconds, Math.Min(StallTimeoutSeconds, TimeoutSeconds));
+
+    // Finishes within its first step, so inside OnEnter; a full check of the cache asked for
+    // (--verify) runs first and takes as long as hashing the cached files does.
     IEnumerator CreateDownloader()
     {
         var package = AssetPackages.DefaultPackage ?? AssetPackages.GetPackage(GameConst.GamePackage);
-        var downloader = package.CreateResourceDownloader(DownloadingMaxNumber, FailedTryAgain, TimeoutSeconds);
+        if (UpdateManager.Instance.TakeCacheCheckRequest())
+        {
+            var check = package.VerifyCacheAsync();
+            yield return check;
+            if (!check.Succeeded) Log.Warning($"The cache could not be checked: {check.Error}");
+        }
+        var downloader = NewDownloader(package);
         UpdateManager.Instance.Downloader = downloader;
         if (downloader.TotalDownloadCount == 0)
         {

@@ -17,7 +17,7 @@ public sealed class FsmDownloadFiles : PatchState
     {
         var downloader = UpdateManager.Instance.Downloader;
         if (downloader is null) yield break;
-        downloader.OnDownloadErrorCallback = OnDownloadError;
+        downloader.OnDownloadErrorCallback = (fileName, error) => OnDownloadError(downloader, fileName, error);
         downloader.OnDownloadProgressCallback = UpdateEventDefine.DownloadProgressUpdate.SendEventMessage;
         downloader.BeginDownload();
         yield return downloader;
@@ -25,6 +25,9 @@ public sealed class FsmDownloadFiles : PatchState
         if (downloader.Status == OperationStatus.Succeeded) Machine.ChangeState<FsmDownloadOver>();
     }
 
-    void OnDownloadError(string fileName, string error) =>
-        Fail(PatchFailureText.WebFileDownloadFailed + fileName, () => UpdateEventDefine.WebFileDownloadFailed.SendEventMessage(fileName, error), error);
+    void OnDownloadError(ResourceDownloaderOperation downloader, string fileName, string error)
+    {
+        var text = PatchFailureText.DownloadFailed(fileName, downloader.Failure);
+        Fail(text, () => UpdateEventDefine.WebFileDownloadFailed.SendEventMessage(fileName, error, text), error);
+    }
 }

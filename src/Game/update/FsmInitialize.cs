@@ -24,7 +24,11 @@ public sealed class FsmInitialize : PatchState
         InitializeParameters parameters = mode switch
         {
             PlayMode.EditorSimulation => new EditorSimulateModeParameters(),
-            PlayMode.Offline => new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices() },
+            PlayMode.Offline => new OfflinePlayModeParameters
+            {
+                DecryptionServices = new GameDecryptionServices(),
+                ContentPublicKey = BuildSettings.Current.ContentPublicKey,
+            },
             PlayMode.Web => new WebPlayModeParameters
             {
                 DecryptionServices = new GameDecryptionServices(),

@@ -23,13 +23,20 @@ public sealed class FsmUpdateVersion : PatchState
         yield return operation;
         if (operation.Succeeded)
         {
-            UpdateManager.Instance.PackageVersion = operation.PackageVersion;
+            var version = operation.PackageVersion;
+            if (operation.RollbackVersion is { Length: > 0 } earlier)
+            {
+                Log.Warning($"Version {version} of the content failed to start the game twice in a row; going back to version {earlier}, the last one that started, which is still in the cache.");
+                version = earlier;
+            }
+            UpdateManager.Instance.PackageVersion = version;
             Machine.ChangeState<FsmUpdateManifest>();
         }
         else
         {
             Log.Warning(operation.Error);
-            Fail(PatchFailureText.PackageVersionUpdateFailed, UpdateEventDefine.PackageVersionUpdateFailed.SendEventMessage, operation.Error);
+            var text = PatchFailureText.VersionFailed(operation.FailureKind);
+            Fail(text, () => UpdateEventDefine.PackageVersionUpdateFailed.SendEventMessage(text), operation.Error);
         }
     }
 }

@@ -16,6 +16,9 @@ public sealed class UpdateManager : IPatchFlow
     EventGroup? _eventGroup = new();
     StateMachine? _machine;
     bool _isRun;
+    bool _checkCache;
+    bool _startFailed;
+    bool _startCounted;
 
     UpdateManager() { }
 
@@ -31,6 +34,53 @@ public sealed class UpdateManager : IPatchFlow
 
     /// <summary>The downloader created by the downloader state and run by the download state.</summary>
     public ResourceDownloaderOperation? Downloader { get; set; }
+
+    /// <summary>
+    /// Hash every cached file before the downloader is created ("--verify"): a damaged one is
+    /// removed and downloaded again with what is missing. Taken by the first downloader state.
+    /// </summary>
+    public bool CheckCacheBeforeDownload
+    {
+        get => _checkCache;
+        set => _checkCache = value;
+    }
+
+    internal bool TakeCacheCheckRequest()
+    {
+        bool asked = _checkCache;
+        _checkCache = false;
+        return asked;
+    }
+
+    /// <summary>The game node is about to become active: the start is counted for the content version until it succeeds.</summary>
+    internal void GameStarting()
+    {
+        if (PlayMode != PlayMode.Host || AssetPackages.TryGetPackage(GameConst.GamePackage) is not { } package) return;
+        _startCounted = true;
+        int failed = package.ReportGameStarting() - 1;
+        if (failed > 0) Log.Warning($"Version {package.GetPackageVersion()} of the content did not start the game the last {(failed == 1 ? "time" : $"{failed} times")}; starting it again.");
+    }
+
+    /// <summary>The game node has run its first whole frame: unless a start failure was reported, the content version started the game.</summary>
+    internal void GameReachedFirstFrame()
+    {
+        if (!_startCounted || _startFailed) return;
+        AssetPackages.TryGetPackage(GameConst.GamePackage)?.ReportGameStarted();
+        Log.Info("The game started.");
+    }
+
+    /// <summary>
+    /// The game could not start: the script host's main module raised, or the game node failed
+    /// before its first frame ended. Called by the script host; a version that fails to start
+    /// twice in a row is given up at the next start for the last version that started.
+    /// </summary>
+    public void GameStartFailed(string reason)
+    {
+        if (_startFailed) return;
+        _startFailed = true;
+        if (_startCounted) AssetPackages.TryGetPackage(GameConst.GamePackage)?.ReportGameStartFailed(reason);
+        else Log.Warning($"The game could not start: {reason}");
+    }
 
     internal StateMachine? Machine => _machine;
 

@@ -16,7 +16,10 @@ internal static class ContentRoutes
 {
     public const string Prefix = "/content";
 
-    /// <summary>Counts content requests from their arrival, before any fault delays them.</summary>
+    /// <summary>
+    /// Counts content requests from their arrival, before any fault delays them, and the bytes of
+    /// every body sent (what a fault lets through), into the statistics and the request's log entry.
+    /// </summary>
     public static void UseRequestCounting(WebApplication app, ContentStatistics statistics)
     {
         app.Use(async (context, next) =>
@@ -27,10 +30,24 @@ internal static class ContentRoutes
                 return;
             }
             statistics.Begin();
+            var entry = context.Items[LoggedRequestKey] as LoggedRequest;
+            var original = context.Response.Body;
+            context.Response.Body = new CountingBodyStream(original, n =>
+            {
+                statistics.Sent(n);
+                if (entry is not null) Interlocked.Add(ref entry._bytesSent, n);
+            });
             try { await next(context); }
-            finally { statistics.End(); }
+            finally
+            {
+                context.Response.Body = original;
+                statistics.End();
+            }
         });
     }
+
+    /// <summary>Where the request log leaves a request's entry for the middlewares after it.</summary>
+    internal const string LoggedRequestKey = "Services.LoggedRequest";
 
     public static void Map(WebApplication app, LocalServicesOptions options)
     {

@@ -1,11 +1,12 @@
 namespace Services;
 
-/// <summary>Counts of the content server's requests: how many are being answered now, and the most at once.</summary>
+/// <summary>Counts of the content server's requests: how many are being answered now, the most at once, and the bytes sent.</summary>
 public sealed class ContentStatistics
 {
     int _inFlight;
     int _maxInFlight;
     long _requests;
+    long _bytesSent;
 
     public int InFlight => Volatile.Read(ref _inFlight);
 
@@ -13,11 +14,17 @@ public sealed class ContentStatistics
 
     public long Requests => Interlocked.Read(ref _requests);
 
+    /// <summary>Bytes of content bodies sent since the last <see cref="Reset"/>: what the clients cost the server.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
+
     public void Reset()
     {
         Volatile.Write(ref _maxInFlight, InFlight);
         Interlocked.Exchange(ref _requests, 0);
+        Interlocked.Exchange(ref _bytesSent, 0);
     }
+
+    internal void Sent(long bytes) => Interlocked.Add(ref _bytesSent, bytes);
 
     internal void Begin()
     {

@@ -28,6 +28,17 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultSwitches faults
             case Fault.DropAfter drop:
                 await RunWithBody(context, new FaultyBodyStream(context.Response.Body, dropAfter: drop.Bytes, corruptAt: -1, abort: context.Abort));
                 return;
+            case Fault.HaltAfter halt:
+                await RunWithBody(context, new FaultyBodyStream(context.Response.Body, dropAfter: -1, corruptAt: -1, abort: context.Abort, stallAfter: halt.Bytes, aborted: context.RequestAborted));
+                return;
+            case Fault.Throttle throttle:
+                await RunWithBody(context, new FaultyBodyStream(context.Response.Body, dropAfter: -1, corruptAt: -1, abort: context.Abort, bytesPerSecond: throttle.BytesPerSecond, aborted: context.RequestAborted));
+                return;
+            case Fault.NoRanges:
+                context.Request.Headers.Remove("Range");
+                context.Request.Headers.Remove("If-Range");
+                await next(context);
+                return;
             case Fault.Corrupt corrupt:
                 await RunWithBody(context, new FaultyBodyStream(context.Response.Body, dropAfter: -1, corruptAt: corrupt.Offset, abort: context.Abort));
                 return;

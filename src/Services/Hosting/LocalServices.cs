@@ -76,10 +76,13 @@ public sealed class LocalServices : IAsyncDisposable
         var app = builder.Build();
         var requests = new RequestLog();
         var gameServer = new GameServer(faults, options.LogRequests);
-        app.Use((context, next) =>
+        app.Use(async (context, next) =>
         {
-            requests.Add(context.Request.Method, context.Request.Path + context.Request.QueryString);
-            return next(context);
+            var range = context.Request.Headers.Range;
+            var entry = requests.Add(context.Request.Method, context.Request.Path + context.Request.QueryString, range.Count > 0 ? range.ToString() : null);
+            context.Items[ContentRoutes.LoggedRequestKey] = entry;
+            try { await next(context); }
+            finally { entry.Status = context.Response.StatusCode; }
         });
         if (options.LogRequests)
             app.Use(async (context, next) =>

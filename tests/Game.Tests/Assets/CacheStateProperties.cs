@@ -23,7 +23,7 @@ public sealed class CacheStateProperties : PackageTest
         {
             var temp = cache.NewTempPath(bundle.FileName);
             File.WriteAllBytes(temp, Tree.BundleFile(bundle.Name));
-            cache.Accept(temp, bundle);
+            cache.Accept(temp, null, bundle);
         }
         cache.FlushIndex();
         var indexPath = Path.Combine(PackageFolder, "index.json");

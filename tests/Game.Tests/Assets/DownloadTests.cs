@@ -126,15 +126,12 @@ public sealed class DownloadTests : PackageTest
         Assert.Contains(images, CachedBundleFiles(package));
     }
 
-    [Theory]
-    [InlineData("corrupt", "hash")]
-    [InlineData("drop", "broke off after")]
-    public void A_file_corrupted_or_cut_in_transit_is_refused_and_never_cached(string fault, string expected)
+    [Fact]
+    public void A_file_corrupted_in_transit_is_refused_and_never_cached()
     {
-        // A bundle large enough that the connection drops in the middle of its body.
         using var served = ServedPackage.Start(editContent: c => File.WriteAllBytes(Path.Combine(c, "Res", "Config", "big.bin"), RandomBytes(300_000)));
         var prefabs = served.BundleFile("prefabs");
-        served.Faults.Set("*/" + prefabs, fault == "corrupt" ? new Fault.Corrupt(150_000) : new Fault.DropAfter(150_000));
+        served.Faults.Set("*/" + prefabs, new Fault.Corrupt(150_000));
         var package = NewHostPackage(served.BaseUrl());
         string? reported = null;
         var version = Run(package.RequestPackageVersionAsync());
@@ -144,8 +141,10 @@ public sealed class DownloadTests : PackageTest
         downloader.BeginDownload();
         Run(downloader);
         Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.True(reported?.Contains(expected), reported);
+        Assert.True(reported?.Contains("hash"), reported);
+        Assert.Equal(DownloadProblem.HashMismatch, downloader.Failure!.Problem);
         Assert.DoesNotContain(prefabs, CachedBundleFiles(package));
+        // Wrong bytes are not kept to be continued either.
         Assert.Empty(TempFiles(package));
         Assert.Contains(prefabs, package.CreateResourceDownloader(10, 1, 2).Files.Select(f => f.FileName));
         var load = Run(package.LoadAssetAsync<ObjectTemplate>("Assets/Res/Prefabs/Banner.prefab"));
@@ -226,23 +225,6 @@ public sealed class DownloadTests : PackageTest
         Assert.Equal(10, served.Statistics.MaxInFlight);
     }
 
-    [Fact]
-    public void A_request_that_gets_no_answer_fails_after_the_time_out()
-    {
-        using var served = ServedPackage.Start();
-        var scripts = served.BundleFile("scripts");
-        served.Faults.Set("*/" + scripts, new Fault.NoAnswer());
-        var package = NewHostPackage(served.BaseUrl());
-        var version = Run(package.RequestPackageVersionAsync());
-        Run(package.UpdatePackageManifestAsync(version.PackageVersion));
-        var downloader = package.CreateResourceDownloader(10, 0, 1);
-        downloader.BeginDownload();
-        Run(downloader, 10);
-        Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.Contains("did not send anything", downloader.Error);
-        Assert.Empty(TempFiles(package));
-    }
-
     static byte[] RandomBytes(int count)
     {
         var bytes = new byte[count];
@@ -257,7 +239,7 @@ public sealed class DownloadTests : PackageTest
         {
             var files = package.CreateResourceDownloader(10, retries, 2).Files;
             var cache = new PackageCache(package.PackageName);
-            return new ResourceDownloaderOperation(files, cache, new TestRemote(main, fallback), 10, retries, TimeSpan.FromSeconds(2));
+            return new ResourceDownloaderOperation(files, cache, new TestRemote(main, fallback), 10, retries, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(2));
         }
     }
 }

@@ -43,7 +43,7 @@ public sealed class FailureKindTests : PackageTest
         { "the manifest arrives damaged", nameof(UpdatePackageManifestOperation), FailureKind.Damaged },
         { "a bundle answers 404", nameof(ResourceDownloaderOperation), FailureKind.NotFound },
         { "a bundle answers 503", nameof(ResourceDownloaderOperation), FailureKind.ServerError },
-        { "a bundle never sends its body", nameof(ResourceDownloaderOperation), FailureKind.Timeout },
+        { "a bundle never sends its body", nameof(ResourceDownloaderOperation), FailureKind.Stalled },
         { "a bundle arrives damaged", nameof(ResourceDownloaderOperation), FailureKind.Damaged },
         { "the cache folder cannot be written", nameof(ResourceDownloaderOperation), FailureKind.Disk },
     };

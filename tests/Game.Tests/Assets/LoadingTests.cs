@@ -40,7 +40,7 @@ public sealed class LoadingTests : PackageTest
         Application.BuiltinResourcesPath = Path.Combine(_work, "app", "BuiltinResources");
         var package = AssetPackages.CreatePackage("Game");
         AssetPackages.SetDefaultPackage(package);
-        var init = Run(package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = decryption ?? new TestDecryption() }));
+        var init = Run(package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = decryption ?? new TestDecryption(), ContentPublicKey = TestSigningKey.PublicKey }));
         Assert.True(init.Succeeded, init.Error);
         return package;
     }

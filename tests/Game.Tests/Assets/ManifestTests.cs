@@ -33,7 +33,7 @@ public sealed class ManifestTests : PackageTest, IDisposable
     {
         var bytes = Encoding.UTF8.GetBytes(manifest);
         File.WriteAllBytes(Path.Combine(Folder, $"Game_{version}.manifest.json"), bytes);
-        File.WriteAllBytes(Path.Combine(Folder, "Game.version"), new VersionFile("Game", version, bytes.Length, ContentHash.Of(bytes)).ToJson());
+        File.WriteAllBytes(Path.Combine(Folder, "Game.version"), new VersionFile("Game", version, bytes.Length, ContentHash.Of(bytes), 1, DateTimeOffset.UtcNow.AddDays(1)).ToJson());
         TestSigningKey.SignBeside(Path.Combine(Folder, "Game.version"));
     }
 
@@ -90,7 +90,10 @@ public sealed class ManifestTests : PackageTest, IDisposable
     [InlineData("garbage", "does not parse")]
     [InlineData("""{ "package": "Game", "version": "../up", "manifestSize": 1, "manifestHash": "0000000000000000000000000000000000000000000000000000000000000000" }""", "not a valid package version")]
     [InlineData("""{ "package": "Game", "version": "v1", "manifestSize": 1 }""", "\"manifestHash\" is missing")]
-    [InlineData("""{ "package": "Other", "version": "v1", "manifestSize": 1, "manifestHash": "0000000000000000000000000000000000000000000000000000000000000000" }""", "belongs to the package \"Other\"")]
+    [InlineData("""{ "package": "Other", "version": "v1", "manifestSize": 1, "manifestHash": "0000000000000000000000000000000000000000000000000000000000000000", "sequence": 1, "expires": "2100-01-01T00:00:00Z" }""", "belongs to the package \"Other\"")]
+    [InlineData("""{ "package": "Game", "version": "v1", "manifestSize": 1, "manifestHash": "0000000000000000000000000000000000000000000000000000000000000000" }""", "carries no sequence number and expiry time")]
+    [InlineData("""{ "package": "Game", "version": "v1", "manifestSize": 1, "manifestHash": "0000000000000000000000000000000000000000000000000000000000000000", "sequence": 0, "expires": "2100-01-01T00:00:00Z" }""", "\"sequence\" is not a positive number")]
+    [InlineData("""{ "package": "Game", "version": "v1", "manifestSize": 1, "manifestHash": "0000000000000000000000000000000000000000000000000000000000000000", "sequence": 5, "expires": "next week" }""", "\"expires\" is not a UTC time")]
     public void A_version_file_that_does_not_parse_fails_the_request_with_its_reason(string text, string expected)
     {
         // Signed, so that the parser is what refuses it.

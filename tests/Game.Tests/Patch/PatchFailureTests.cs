@@ -44,7 +44,7 @@ public sealed class PatchFailureTests : HostTest
     {
         using var served = ServedPackage.Start(resourceVersion: 12);
         served.WriteSettings(broken == Broken.SettingsNotJson ? "<html>maintenance</html>" : GoodSettings);
-        if (broken == Broken.Bundle) text += served.BundleFile("images");
+        if (broken == Broken.Bundle) text += served.BundleFile("images") + "（服务器返回 HTTP 404）";
         Action repair = Break(broken, served);
         var machine = Boot(served, reviewCheck: broken == Broken.ReviewCheck, contentKey: broken == Broken.ContentKey ? "not a key" : TestSigningKey.PublicKey);
 
