@@ -162,6 +162,10 @@ public static class ContentPacker
                     ?? throw new PackerException($"{versionPath} is not a version file that can be read; build the content again instead.");
                 var manifestPath = Path.Combine(folder, PackageFormat.ManifestFileName(previous.Package, previous.Version));
                 if (!File.Exists(manifestPath)) throw new PackerException($"{versionPath} names the manifest {Path.GetFileName(manifestPath)}, which is not in {folder}.");
+                // Signing vouches for the tree: a version file that no longer matches its manifest is not signed again.
+                var manifestBytes = File.ReadAllBytes(manifestPath);
+                if (manifestBytes.LongLength != previous.ManifestSize || ContentHash.Of(manifestBytes) != previous.ManifestHash)
+                    throw new PackerException($"{versionPath} does not match the size and hash of its manifest {Path.GetFileName(manifestPath)}; build the content again instead of signing it.");
                 var next = NextVersionFile(previous with { Sequence = 0 }, previous, new ContentPackerOptions { Resign = true, Sequence = options.Sequence, ExpiresAfter = options.ExpiresAfter });
                 var bytes = next.ToJson();
                 // The signature first: a server that serves the folder meanwhile sends the old pair
