@@ -25,20 +25,39 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
-    public void Two_runs_started_at_once_on_a_new_data_folder_both_patch_with_one_development_key()
+    public void A_second_run_on_the_same_data_folder_says_which_process_holds_it_and_exits_4_while_a_run_on_another_folder_works()
     {
         var data = Path.Combine(_root, "data");
-        // The second run waits for the first to build the sample content; on a busy machine that
-        // takes seconds, so the frame budget is generous.
         using var first = ProgramProcess.Start("--headless", "--frames", "900", "--data-dir", data);
+        first.WaitForOutput("Data folder: ");
         using var second = ProgramProcess.Start("--headless", "--frames", "900", "--data-dir", data);
+        using var elsewhere = ProgramProcess.Start("--headless", "--frames", "900", "--data-dir", Path.Combine(_root, "other"));
+
+        Assert.Equal(4, second.WaitForExit(30));
+        Assert.Contains($"The data folder {data} is in use by another run of the game (process {first.Id})", second.Output);
+        Assert.DoesNotContain("Building the sample content", second.Output);
         Assert.Equal(0, first.WaitForExit(60));
-        Assert.Equal(0, second.WaitForExit(60));
-        foreach (var run in new[] { first, second })
+        Assert.Equal(0, elsewhere.WaitForExit(60));
+        Assert.Contains("\"node\":\"update_end\"", first.Output);
+        Assert.Contains("\"node\":\"update_end\"", elsewhere.Output);
+        // The first run's log is its own.
+        Assert.DoesNotContain("is in use by another run", File.ReadAllText(Path.Combine(data, "logs", "game.log")));
+    }
+
+    [Fact]
+    public void A_run_takes_over_the_lock_of_a_run_that_was_killed()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Path.Combine(_root, "data");
+        using (var killed = ProgramProcess.Start("--headless", "--data-dir", data))
         {
-            Assert.Contains("\"node\":\"update_end\"", run.Output);
-            Assert.DoesNotContain("[E]", run.Output);
+            killed.WaitForOutput("Data folder: ");
+            killed.Signal(ProgramProcess.SIGKILL);
+            killed.WaitForExit(15);
         }
-        Assert.Equal(1, new[] { first, second }.Count(r => r.Output.Contains("Made a development signing key", StringComparison.Ordinal)));
+        Assert.True(File.Exists(Path.Combine(data, "game.lock")));
+        using var next = ProgramProcess.Start("--headless", "--frames", "900", "--data-dir", data);
+        Assert.Equal(0, next.WaitForExit(60));
+        Assert.Contains("\"node\":\"update_end\"", next.Output);
     }
 }

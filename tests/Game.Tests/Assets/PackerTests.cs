@@ -28,12 +28,15 @@ public sealed class PackerTests : IDisposable
         var a = FilesOf(Path.Combine(_work, "a"));
         var b = FilesOf(Path.Combine(_work, "b"));
         Assert.Equal(a.Keys.Order(), b.Keys.Order());
-        // ECDSA signatures are randomised: the two signatures differ, but each vouches for the same version file.
+        // ECDSA signatures are randomised, and each signing has its own sequence number and expiry:
+        // the two version files name the same content, and each signature vouches for its own.
         var publicKey = ContentSignature.ParsePublicKey(TestSigningKey.PublicKey);
         foreach (var (name, bytes) in a)
         {
             if (name.EndsWith(".sig", StringComparison.Ordinal))
                 Assert.True(ContentSignature.Verify(a[name[..^4]], bytes, publicKey) && ContentSignature.Verify(b[name[..^4]], b[name], publicKey), $"{name} does not verify");
+            else if (name.EndsWith(".version", StringComparison.Ordinal))
+                Assert.True(VersionFile.Parse(bytes, name).SameContent(VersionFile.Parse(b[name], name)), $"{name} names other content");
             else
                 Assert.True(bytes.AsSpan().SequenceEqual(b[name]), $"{name} differs between the builds");
         }

@@ -12,6 +12,8 @@ public sealed partial class ProgramProcess : IDisposable
 {
     public const int SIGTERM = 15;
 
+    public const int SIGKILL = 9;
+
     readonly Process _process;
     readonly StringBuilder _output = new();
 
@@ -46,6 +48,9 @@ public sealed partial class ProgramProcess : IDisposable
         if (line is null) return;
         lock (_output) _output.AppendLine(line);
     }
+
+    /// <summary>The process id.</summary>
+    public int Id => _process.Id;
 
     /// <summary>Standard output and standard error, in the order the lines arrived.</summary>
     public string Output
