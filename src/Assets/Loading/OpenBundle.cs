@@ -27,7 +27,11 @@ internal sealed class OpenBundle : IDisposable
         try
         {
             long fileLength = stream.Length;
-            return new OpenBundle(info, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false), fileLength);
+            var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            // The archive reads its directory at the first look-up: read it now, so a damaged one
+            // is reported as this bundle's when it opens, not by whichever entry is asked for first.
+            _ = archive.Entries.Count;
+            return new OpenBundle(info, archive, fileLength);
         }
         catch (Exception e)
         {
@@ -83,6 +87,12 @@ internal sealed class OpenBundle : IDisposable
 
     static IDecryptionServices Need(IDecryptionServices? services, BundleInfo info) =>
         services ?? throw new InvalidOperationException($"Bundle {info.Name} is stored in the {PackageManifest.LoadMethodName(info.LoadMethod)} form, and the package has no decryption services.");
+
+    /// <summary>The locations the archive holds, in its order.</summary>
+    internal IReadOnlyList<string> Locations
+    {
+        get { lock (_lock) return _archive.Entries.Select(e => e.FullName).ToList(); }
+    }
 
     public bool Contains(string location)
     {
