@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Assets;
 using Tools;
-using Services;
 
 namespace Game.Benchmarks;
 
@@ -11,7 +10,8 @@ namespace Game.Benchmarks;
 /// 200 bundle files, 50 MB in all, from the local content server: the package downloader (10 at
 /// a time, hashing and checking every file, writing it to the cache) against curl fetching the
 /// same files with --parallel --parallel-max 10 to disk. Goal: the downloader reaches at least
-/// 0.8 of curl's speed, that is a time ratio of at most 1.25.
+/// 0.8 of curl's speed, that is a time ratio of at most 1.25. The server runs in a process of its
+/// own, so that "Allocated" is the downloader's alone (divided by 200, its bytes per file).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
@@ -21,10 +21,12 @@ public class DownloadBenchmarks
     const int TotalBytes = 50 << 20;
 
     string _work = "";
-    LocalServices? _services;
+    Process? _server;
     AssetPackage? _package;
     string _curlConfig = "";
     string _curlOut = "";
+    Remote? _remote;
+    string _publicKey = "";
 
     [GlobalSetup]
     public void Setup()
@@ -35,15 +37,16 @@ public class DownloadBenchmarks
         var keyPath = Path.Combine(_work, "signing-key.pem");
         var publicKey = SigningKey.CreateFile(keyPath);
         var summary = ContentPacker.Build(content, Path.Combine(_work, "tree"), new ContentPackerOptions { Platforms = ["win"], SigningKeyPath = keyPath });
-        _services = Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions { ContentRoot = Path.Combine(_work, "tree") })).GetAwaiter().GetResult();
-        var baseUrl = $"{_services.BaseUri}content/win/1";
+        var baseUrl = $"{StartServer(Path.Combine(_work, "tree"))}content/win/1";
 
         ProcessState.Reset();
         Application.IsPlaying = true;
         Application.PersistentDataPath = Path.Combine(_work, "data");
         AssetPackages.Initialize();
+        _remote = new Remote(baseUrl);
+        _publicKey = publicKey;
         _package = AssetPackages.CreatePackage("Game");
-        Pump(_package.InitializeAsync(new HostPlayModeParameters { RemoteServices = new Remote(baseUrl), ContentPublicKey = publicKey }));
+        Pump(_package.InitializeAsync(new HostPlayModeParameters { RemoteServices = _remote, ContentPublicKey = publicKey }));
         var version = Pump(_package.RequestPackageVersionAsync());
         Pump(_package.UpdatePackageManifestAsync(version.PackageVersion));
 
@@ -51,6 +54,21 @@ public class DownloadBenchmarks
         _curlConfig = Path.Combine(_work, "curl.conf");
         File.WriteAllLines(_curlConfig, summary.Bundles.Where(b => b.Name.StartsWith("data", StringComparison.Ordinal))
             .SelectMany(b => new[] { $"url = \"{baseUrl}/{b.FileName}\"", $"output = \"{Path.Combine(_curlOut, b.FileName)}\"" }));
+    }
+
+    /// <summary>The local services in a process of their own; their base URL.</summary>
+    string StartServer(string contentRoot)
+    {
+        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Services.dll"), "--port", "0", "--content", contentRoot, "--quiet"])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        _server = Process.Start(info)!;
+        const string ready = "Local services listening on ";
+        while (_server.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith(ready, StringComparison.Ordinal)) return line[ready.Length..].Split(' ')[0];
+        throw new InvalidOperationException("The local services did not start.");
     }
 
     static void WriteContent(string content)
@@ -69,10 +87,14 @@ public class DownloadBenchmarks
         File.WriteAllText(Path.Combine(content, "build.json"), $$"""{ "package": "Game", "bundles": [ {{string.Join(",", bundles)}} ] }""");
     }
 
+    /// <summary>The cache without its bundles, as a new device has it: the package starts again and finds them gone.</summary>
     [IterationSetup(Target = nameof(PackageDownloader))]
     public void EmptyCache()
     {
         foreach (var file in Directory.EnumerateFiles(Path.Combine(_package!.CacheFolder!, "bundles"))) File.Delete(file);
+        AssetPackages.DestroyPackage("Game");
+        _package = AssetPackages.CreatePackage("Game");
+        Pump(_package.InitializeAsync(new HostPlayModeParameters { RemoteServices = _remote, ContentPublicKey = _publicKey }));
     }
 
     [IterationSetup(Target = nameof(CurlParallel10))]
@@ -117,7 +139,8 @@ public class DownloadBenchmarks
     public void Cleanup()
     {
         ProcessState.Reset();
-        if (_services is not null) Task.Run(() => _services.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        if (_server is { HasExited: false }) _server.Kill();
+        _server?.Dispose();
         try { Directory.Delete(_work, true); } catch (IOException) { }
     }
 

@@ -18,6 +18,8 @@ public static class ServicesCommandLine
                             (any "a.json" missing there is the built-in document)
           --qqgame FILE     the QQ Game stand-ins' secrets: a JSON file with "QQGameAppId",
                             "QQGameAppKey" and "QQGameReportSalt" (without it they refuse all)
+          --quiet           no line per request (for measurements, where writing the console
+                            would be most of the server's work)
           --help            print this list
 
         The services listen on 127.0.0.1 only, log every request to the console and take fault
@@ -52,6 +54,7 @@ public static class ServicesCommandLine
                 case "--content": options.ContentRoot = ExistingFolder(Next(), option); break;
                 case "--settings": options.SettingsRoot = ExistingFolder(Next(), option); break;
                 case "--qqgame": options.QQGame = QQGameSecrets(Next()); break;
+                case "--quiet": options.LogRequests = false; break;
                 case "--help" or "-h": return null;
                 default: throw new ArgumentException($"Unknown option {option}.{SeeHelp}");
             }

@@ -30,13 +30,22 @@ internal sealed class PackageCache
     long _indexChanges;
 
     // One writer of the index file at a time, outside the lock: workers moving files in wait
-    // for the dictionary only, never for the disk.
-    readonly object _saveGate = new();
-    readonly List<(string Name, long Size, string Hash)> _snapshot = new();
-    readonly System.Buffers.ArrayBufferWriter<byte> _indexJson = new(4096);
+    // for the dictionary only, never for the disk. The scratch space of a write is the process's,
+    // so that neither a new cache nor a growing index allocates it again.
+    static readonly object s_saveGate = new();
+    [NotProcessState("scratch space of an index write, emptied at the start of each; nothing is kept in it between writes")]
+    static readonly List<(string Name, long Size, string Hash)> s_snapshot = new();
+    [NotProcessState("scratch space of an index write, emptied at the start of each; nothing is kept in it between writes")]
+    static readonly System.Buffers.ArrayBufferWriter<byte> s_indexJson = new(16 << 10);
+    [NotProcessState("writes into the scratch buffer above; reset onto it at the start of each write")]
+    static readonly Utf8JsonWriter s_indexWriter = new(s_indexJson);
     long _savedChanges;
     long _lastIndexSave;
     bool _saveWarned;
+
+    // The folders as full paths ending in the separator: a file's path is then one string.
+    readonly string _bundlesPrefix;
+    readonly string _tempPrefix;
 
     readonly string _versionFileName;
     readonly string _signatureFileName;
@@ -52,6 +61,8 @@ internal sealed class PackageCache
         Directory.CreateDirectory(BundlesFolder);
         Directory.CreateDirectory(ManifestsFolder);
         Directory.CreateDirectory(TempFolder);
+        _bundlesPrefix = SafeFileName.FolderPrefix(BundlesFolder);
+        _tempPrefix = SafeFileName.FolderPrefix(TempFolder);
         _index = LoadIndex();
     }
 
@@ -63,7 +74,7 @@ internal sealed class PackageCache
 
     public string TempFolder { get; }
 
-    public string BundlePath(BundleInfo bundle) => SafeFileName.PathInside(BundlesFolder, bundle.FileName);
+    public string BundlePath(BundleInfo bundle) => SafeFileName.PathInFolder(_bundlesPrefix, bundle.FileName);
 
     public string ManifestPath(string packageName, string version) =>
         SafeFileName.PathInside(ManifestsFolder, PackageFormat.ManifestFileName(packageName, version));
@@ -87,7 +98,7 @@ internal sealed class PackageCache
     public (string Part, string Meta) PartialPaths(string fileName)
     {
         var stem = PartialStem(fileName);
-        return (SafeFileName.PathInside(TempFolder, stem + PartialExtension), SafeFileName.PathInside(TempFolder, stem + MetaExtension));
+        return (string.Concat(_tempPrefix, stem, PartialExtension), string.Concat(_tempPrefix, stem, MetaExtension));
     }
 
     static string PartialStem(string fileName)
@@ -153,9 +164,12 @@ internal sealed class PackageCache
     /// downloaded again; when it matches it is recorded (written with the next flush) and true
     /// is returned. Reads the whole file: background threads only.
     /// </summary>
-    public bool AdoptUnindexed(BundleInfo bundle)
+    /// <param name="path">The bundle's path in the cache (<see cref="BundlePath"/>), when the caller has it already.</param>
+    public bool AdoptUnindexed(BundleInfo bundle, string? path = null)
     {
-        var path = BundlePath(bundle);
+        path ??= BundlePath(bundle);
+        // Nearly always absent: asked before every download, so only a file that is there costs more than the question.
+        if (!File.Exists(path)) return false;
         var info = new FileInfo(path);
         if (!info.Exists || info.Length != bundle.FileSize) return false;
         try
@@ -182,9 +196,10 @@ internal sealed class PackageCache
     /// not yet in the index is checked by its hash when it is next asked for, so a lost index
     /// write costs a re-check, never a wrong answer.
     /// </summary>
-    public void Accept(string partPath, string? metaPath, BundleInfo bundle)
+    /// <param name="target">The bundle's path in the cache (<see cref="BundlePath"/>), when the caller has it already.</param>
+    public void Accept(string partPath, string? metaPath, BundleInfo bundle, string? target = null)
     {
-        var target = BundlePath(bundle);
+        target ??= BundlePath(bundle);
         File.Move(partPath, target, overwrite: true);
         lock (_lock)
         {
@@ -192,7 +207,11 @@ internal sealed class PackageCache
             _verifiedThisRun.Add(bundle.FileName);
             _indexChanges++;
         }
-        if (metaPath is not null) TryDelete(metaPath);
+        if (metaPath is not null)
+        {
+            try { File.Delete(metaPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         SaveIndex(force: false);
     }
 
@@ -328,12 +347,12 @@ internal sealed class PackageCache
         var partials = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in keep)
         {
-            var (part, meta) = PartialPaths(name);
-            partials.Add(part);
-            partials.Add(meta);
+            var stem = PartialStem(name);
+            partials.Add(stem + PartialExtension);
+            partials.Add(stem + MetaExtension);
         }
         foreach (var file in Directory.EnumerateFiles(TempFolder))
-            if (!partials.Contains(file) && TryDeleteIfIdle(file)) removed++;
+            if (!partials.Contains(Path.GetFileName(file)) && TryDeleteIfIdle(file)) removed++;
         return removed;
     }
 
@@ -417,10 +436,10 @@ internal sealed class PackageCache
     void SaveIndex(bool force, bool throwOnFailure = false)
     {
         if (!force && Environment.TickCount64 - Volatile.Read(ref _lastIndexSave) < IndexSaveInterval.TotalMilliseconds) return;
-        if (!Monitor.TryEnter(_saveGate))
+        if (!Monitor.TryEnter(s_saveGate))
         {
             if (!force) return;
-            Monitor.Enter(_saveGate);
+            Monitor.Enter(s_saveGate);
         }
         try
         {
@@ -429,28 +448,28 @@ internal sealed class PackageCache
             {
                 changes = _indexChanges;
                 if (changes == _savedChanges) return;
-                _snapshot.Clear();
-                foreach (var (name, (size, hash)) in _index) _snapshot.Add((name, size, hash));
+                s_snapshot.Clear();
+                foreach (var (name, (size, hash)) in _index) s_snapshot.Add((name, size, hash));
             }
-            _snapshot.Sort(s_byName);
-            _indexJson.ResetWrittenCount();
-            using (var w = new Utf8JsonWriter(_indexJson))
+            s_snapshot.Sort(s_byName);
+            s_indexJson.ResetWrittenCount();
+            var w = s_indexWriter;
+            w.Reset(s_indexJson);
+            w.WriteStartObject();
+            w.WriteStartObject("files");
+            foreach (var (name, size, hash) in s_snapshot)
             {
-                w.WriteStartObject();
-                w.WriteStartObject("files");
-                foreach (var (name, size, hash) in _snapshot)
-                {
-                    w.WriteStartObject(name);
-                    w.WriteNumber("size", size);
-                    w.WriteString("hash", hash);
-                    w.WriteEndObject();
-                }
-                w.WriteEndObject();
+                w.WriteStartObject(name);
+                w.WriteNumber("size", size);
+                w.WriteString("hash", hash);
                 w.WriteEndObject();
             }
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.Flush();
             try
             {
-                WriteAtomically(Path.Combine(Root, IndexFileName), _indexJson.WrittenSpan);
+                WriteAtomically(Path.Combine(Root, IndexFileName), s_indexJson.WrittenSpan);
             }
             catch (Exception e) when (!throwOnFailure && e is IOException or UnauthorizedAccessException)
             {
@@ -464,7 +483,7 @@ internal sealed class PackageCache
         }
         finally
         {
-            Monitor.Exit(_saveGate);
+            Monitor.Exit(s_saveGate);
         }
     }
 }

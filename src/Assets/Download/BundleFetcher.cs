@@ -1,7 +1,10 @@
 using Engine;
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
+using System.Text.Json;
 
 namespace Assets;
 
@@ -23,8 +26,14 @@ internal sealed class BundleFetcher : IDisposable
 
     readonly PackageCache _cache;
     readonly IDownloadProgress? _progress;
-    readonly byte[] _buffer = GC.AllocateUninitializedArray<byte>(BufferSize);
+    // A download makes a fetcher per parallel file, and the next download's take the same buffers:
+    // a pool of its own, since the shared one keeps few arrays per core and lets the rest go.
+    static readonly ArrayPool<byte> s_buffers = ArrayPool<byte>.Create(BufferSize, 32);
+    readonly byte[] _buffer = s_buffers.Rent(BufferSize);
     readonly IncrementalHash _hash = ContentHash.CreateIncremental();
+    // For the partial files' descriptions, one file after another.
+    readonly ArrayBufferWriter<byte> _metaBuffer = new(256);
+    readonly Utf8JsonWriter _metaWriter;
     readonly object _gate = new();
     readonly long _timeoutMs;
     readonly long _stallMs;
@@ -47,6 +56,7 @@ internal sealed class BundleFetcher : IDisposable
         StallTimeout = stallTimeout;
         _timeoutMs = Math.Max(1, (long)timeout.TotalMilliseconds);
         _stallMs = Math.Max(1, (long)stallTimeout.TotalMilliseconds);
+        _metaWriter = new Utf8JsonWriter(_metaBuffer);
     }
 
     public TimeSpan Timeout { get; }
@@ -117,7 +127,10 @@ internal sealed class BundleFetcher : IDisposable
     }
 
     /// <summary>Fetches the bundle from the URL into the cache, continuing what an earlier attempt left.</summary>
-    public async Task FetchAsync(BundleInfo bundle, string url)
+    // Pooled: one download runs this once per file, and its state would otherwise be a new box each time.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    /// <param name="target">The bundle's path in the cache, when the caller has it already.</param>
+    public async ValueTask FetchAsync(BundleInfo bundle, string url, string? target = null)
     {
         var token = Begin();
         PartialDownload? partial = null;
@@ -125,43 +138,55 @@ internal sealed class BundleFetcher : IDisposable
         try
         {
             partial = PartialDownload.Open(_cache, bundle, url);
-            if (partial.Length > 0 && !partial.CanResume) OnDisk(url, partial.Restart);
+            if (partial.Length > 0 && !partial.CanResume) Restart(partial, url);
             if (partial.CanResume && partial.Length == bundle.FileSize)
             {
                 // Every byte arrived before the program stopped, short of the move into the cache.
                 HashKept(partial, url);
                 if (HashMatches(bundle))
                 {
-                    accepted = Accept(partial, bundle, url);
+                    accepted = Accept(partial, bundle, url, target);
                     return;
                 }
                 Count(-_counted);
-                OnDisk(url, partial.Restart);
+                Restart(partial, url);
             }
             bool resume = partial.CanResume;
             while (true)
             {
-                using var response = await SendAsync(url, resume ? partial : null, token).ConfigureAwait(false);
+                using var request = NewRequest(url, resume ? partial : null);
+                using var response = await HttpStack.Content.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 answered = true;
                 var start = StartOf(response, partial, bundle, resume, url);
                 if (start == Start.Again)
                 {
                     resume = false;
-                    OnDisk(url, partial.Restart);
+                    Restart(partial, url);
                     continue;
                 }
                 if (start == Start.Fresh)
                 {
-                    if (partial.Length > 0) OnDisk(url, partial.Restart);
-                    var etag = response.Headers.ETag?.ToString();
-                    var modified = response.Content.Headers.LastModified?.ToString("R");
-                    OnDisk(url, () => partial.Describe(bundle, etag, modified));
+                    if (partial.Length > 0) Restart(partial, url);
+                    try { partial.Describe(bundle, ETagOf(response), LastModifiedOf(response), _metaBuffer, _metaWriter); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw DiskFailure.For(url, e); }
                 }
                 else
                 {
                     HashKept(partial, url);
                 }
-                await ReceiveAsync(response, partial, bundle, url, token).ConfigureAwait(false);
+                await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                while (true)
+                {
+                    int n = await body.ReadAsync(_buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    Volatile.Write(ref _lastByteAt, Environment.TickCount64);
+                    if (partial.Length + n > bundle.FileSize)
+                        throw new DownloadException(FailureKind.Damaged, $"{url} sent more than the {bundle.FileSize} bytes the manifest lists", problem: DownloadProblem.WrongSize);
+                    _hash.AppendData(_buffer, 0, n);
+                    try { partial.Append(_buffer.AsSpan(0, n)); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw DiskFailure.For(url, e); }
+                    Count(n);
+                }
                 break;
             }
             if (partial.Length != bundle.FileSize)
@@ -171,7 +196,7 @@ internal sealed class BundleFetcher : IDisposable
                 keep = false;
                 throw new DownloadException(FailureKind.Damaged, $"{url} does not match the hash in the manifest (corrupted in transit); the file was discarded", problem: DownloadProblem.HashMismatch);
             }
-            accepted = Accept(partial, bundle, url);
+            accepted = Accept(partial, bundle, url, target);
         }
         catch (OperationCanceledException e)
         {
@@ -213,9 +238,9 @@ internal sealed class BundleFetcher : IDisposable
 
     enum Start { Fresh, Continue, Again }
 
-    async Task<HttpResponseMessage> SendAsync(string url, PartialDownload? resumeFrom, CancellationToken token)
+    static HttpRequestMessage NewRequest(string url, PartialDownload? resumeFrom)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (resumeFrom is not null)
         {
             request.Headers.Range = new RangeHeaderValue(resumeFrom.Length, null);
@@ -225,8 +250,15 @@ internal sealed class BundleFetcher : IDisposable
             else if (resumeFrom.LastModified is { } modified && DateTimeOffset.TryParse(modified, out var date))
                 request.Headers.IfRange = new RangeConditionHeaderValue(date);
         }
-        return await HttpStack.Content.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        return request;
     }
+
+    // The validators as the server wrote them, read without parsing them into header objects.
+    static string? ETagOf(HttpResponseMessage response) =>
+        response.Headers.NonValidated.TryGetValues("ETag", out var values) ? values.ToString() : null;
+
+    static string? LastModifiedOf(HttpResponseMessage response) =>
+        response.Content.Headers.NonValidated.TryGetValues("Last-Modified", out var values) ? values.ToString() : null;
 
     /// <summary>Whether the answer continues the kept bytes, starts the file anew, or asks for a request without a range.</summary>
     static Start StartOf(HttpResponseMessage response, PartialDownload partial, BundleInfo bundle, bool resumed, string url)
@@ -239,31 +271,14 @@ internal sealed class BundleFetcher : IDisposable
             if (!resumed) throw new DownloadException(FailureKind.Damaged, $"{url} answered a part of the file to a request for all of it", problem: DownloadProblem.WrongSize);
             var range = response.Content.Headers.ContentRange;
             bool sameFile = range is { HasRange: true, HasLength: true } && range.From == partial.Length && range.Length == bundle.FileSize
-                && (partial.ETag is null || response.Headers.ETag is not { } etag || etag.ToString() == partial.ETag)
-                && (partial.ETag is not null || partial.LastModified is null || response.Content.Headers.LastModified?.ToString("R") == partial.LastModified);
+                && (partial.ETag is null || ETagOf(response) is not { } etag || etag == partial.ETag)
+                && (partial.ETag is not null || partial.LastModified is null || LastModifiedOf(response) == partial.LastModified);
             return sameFile ? Start.Continue : Start.Again;
         }
         // A whole answer: the server keeps no ranges, or the file changed since the kept bytes.
         if (response.Content.Headers.ContentLength is { } length && length != bundle.FileSize)
             throw new DownloadException(FailureKind.Damaged, $"{url} announces {length} bytes; the manifest says {bundle.FileSize}", problem: DownloadProblem.WrongSize);
         return Start.Fresh;
-    }
-
-    async Task ReceiveAsync(HttpResponseMessage response, PartialDownload partial, BundleInfo bundle, string url, CancellationToken token)
-    {
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        while (true)
-        {
-            int n = await body.ReadAsync(_buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
-            if (n == 0) return;
-            Volatile.Write(ref _lastByteAt, Environment.TickCount64);
-            if (partial.Length + n > bundle.FileSize)
-                throw new DownloadException(FailureKind.Damaged, $"{url} sent more than the {bundle.FileSize} bytes the manifest lists", problem: DownloadProblem.WrongSize);
-            _hash.AppendData(_buffer, 0, n);
-            try { partial.Append(_buffer.AsSpan(0, n)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw DiskFailure.For(url, e); }
-            Count(n);
-        }
     }
 
     /// <summary>Hashes the bytes kept from an earlier attempt, which count as arrived from now on.</summary>
@@ -291,10 +306,11 @@ internal sealed class BundleFetcher : IDisposable
         return hex.SequenceEqual(bundle.FileHash);
     }
 
-    bool Accept(PartialDownload partial, BundleInfo bundle, string url)
+    bool Accept(PartialDownload partial, BundleInfo bundle, string url, string? target)
     {
         partial.Dispose();
-        OnDisk(url, () => _cache.Accept(partial.PartPath, partial.MetaPath, bundle));
+        try { _cache.Accept(partial.PartPath, partial.MetaPath, bundle, target); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw DiskFailure.For(url, e); }
         return true;
     }
 
@@ -308,16 +324,18 @@ internal sealed class BundleFetcher : IDisposable
     static string Kept(PartialDownload? partial) =>
         partial is { CanResume: true } ? $"; its first {partial.Length} bytes are kept for the next attempt" : "";
 
-    /// <summary>Runs a step on the cache's files; a failure there is the disk's, not the network's.</summary>
-    static void OnDisk(string url, Action step)
+    /// <summary>Drops the kept bytes; a failure there is the disk's, not the network's.</summary>
+    static void Restart(PartialDownload partial, string url)
     {
-        try { step(); }
+        try { partial.Restart(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw DiskFailure.For(url, e); }
     }
 
     public void Dispose()
     {
+        _metaWriter.Dispose();
         _hash.Dispose();
         _cancel.Dispose();
+        s_buffers.Return(_buffer);
     }
 }

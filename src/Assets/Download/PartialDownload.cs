@@ -110,28 +110,28 @@ internal sealed class PartialDownload : IDisposable
     }
 
     /// <summary>
-    /// Records what the server sends the file under, before its first byte is kept. Without a
-    /// validator the bytes cannot be continued later and no description is written.
+    /// Records what the server sends the file under, before its first byte is kept: its entity
+    /// tag, or without one its Last-Modified date. Without either the bytes cannot be continued
+    /// later and no description is written. The caller's buffer and writer are reused.
     /// </summary>
-    public void Describe(BundleInfo bundle, string? etag, string? lastModified)
+    public void Describe(BundleInfo bundle, string? etag, string? lastModified, System.Buffers.ArrayBufferWriter<byte> buffer, Utf8JsonWriter writer)
     {
         ETag = Valid(etag);
-        LastModified = Valid(lastModified);
+        LastModified = ETag is null ? Valid(lastModified) : null;
         if (ETag is null && LastModified is null)
         {
             DeleteQuietly(MetaPath);
             return;
         }
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("size", bundle.FileSize);
-            w.WriteString("hash", bundle.FileHash);
-            if (ETag is not null) w.WriteString("etag", ETag);
-            if (LastModified is not null) w.WriteString("lastModified", LastModified);
-            w.WriteEndObject();
-        }
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteNumber("size", bundle.FileSize);
+        writer.WriteString("hash", bundle.FileHash);
+        if (ETag is not null) writer.WriteString("etag", ETag);
+        if (LastModified is not null) writer.WriteString("lastModified", LastModified);
+        writer.WriteEndObject();
+        writer.Flush();
         // Written in place: the description comes before any byte of the file, so a torn one
         // costs nothing but those bytes, which are then fetched again.
         File.WriteAllBytes(MetaPath, buffer.WrittenSpan);

@@ -149,7 +149,8 @@ public sealed class ResourceDownloaderOperation : PackageOperation, IDownloadPro
             DownloadFailure? failure;
             try
             {
-                failure = AdoptCached(file) ? null : await FetchWithRetriesAsync(fetcher, file).ConfigureAwait(false);
+                var target = _cache!.BundlePath(file);
+                failure = AdoptCached(file, target) ? null : await FetchWithRetriesAsync(fetcher, file, target).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -175,14 +176,16 @@ public sealed class ResourceDownloaderOperation : PackageOperation, IDownloadPro
     static bool StopsTheRest(FailureKind kind) => kind is FailureKind.Disk or FailureKind.Stalled or FailureKind.Timeout or FailureKind.NoAnswer;
 
     /// <summary>A file already in the cache but not in its index counts as arrived once its hash matches.</summary>
-    bool AdoptCached(BundleInfo file)
+    bool AdoptCached(BundleInfo file, string target)
     {
-        if (_cache?.AdoptUnindexed(file) != true) return false;
+        if (_cache?.AdoptUnindexed(file, target) != true) return false;
         Interlocked.Add(ref _bytesDone, file.FileSize);
         return true;
     }
 
-    async Task<DownloadFailure?> FetchWithRetriesAsync(BundleFetcher fetcher, BundleInfo file)
+    // Pooled, as the fetch itself: one call per file.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    async ValueTask<DownloadFailure?> FetchWithRetriesAsync(BundleFetcher fetcher, BundleInfo file, string target)
     {
         DownloadFailure? failure = null;
         for (int attempt = 0; attempt <= RetryCount; attempt++)
@@ -191,7 +194,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation, IDownloadPro
             var url = attempt % 2 == 0 ? _remote.GetRemoteMainURL(file.FileName) : _remote.GetRemoteFallbackURL(file.FileName);
             try
             {
-                await fetcher.FetchAsync(file, url).ConfigureAwait(false);
+                await fetcher.FetchAsync(file, url, target).ConfigureAwait(false);
                 return null;
             }
             catch (DownloadException e)

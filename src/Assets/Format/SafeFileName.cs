@@ -22,6 +22,20 @@ public static class SafeFileName
     }
 
     /// <summary>
+    /// The path of a named file in a folder given as a full path ending in a separator (as a
+    /// cache keeps its folders): a plain name holds no separator and is neither "." nor "..", so
+    /// the joined path lies inside the folder by construction, and one string is made.
+    /// </summary>
+    public static string PathInFolder(string fullFolderWithSeparator, string name)
+    {
+        if (!IsValid(name)) throw new InvalidDataException($"\"{name}\" is not a plain file name.");
+        return string.Concat(fullFolderWithSeparator, name);
+    }
+
+    /// <summary>A folder as <see cref="PathInFolder"/> takes it: full, ending in the separator.</summary>
+    public static string FolderPrefix(string folder) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+
+    /// <summary>
     /// The full path of a file named by a manifest inside a folder. The name is checked again
     /// here, and the result must lie inside the folder, so a bug elsewhere cannot leak a path.
     /// </summary>
