@@ -28,6 +28,7 @@ internal sealed class BundleFetcher : IDisposable
     readonly IDownloadProgress? _progress;
     // A download makes a fetcher per parallel file, and the next download's take the same buffers:
     // a pool of its own, since the shared one keeps few arrays per core and lets the rest go.
+    [NotProcessState("a pool of scratch buffers: what a download leaves in it is overwritten by the next")]
     static readonly ArrayPool<byte> s_buffers = ArrayPool<byte>.Create(BufferSize, 32);
     readonly byte[] _buffer = s_buffers.Rent(BufferSize);
     readonly IncrementalHash _hash = ContentHash.CreateIncremental();
