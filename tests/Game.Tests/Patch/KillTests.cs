@@ -174,13 +174,15 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         if (File.Exists(index))
             foreach (var (name, _) in PackageCache.ParseIndex(File.ReadAllBytes(index)))
                 Assert.True(cached.Contains(name), $"the index counts {name} as cached, and it is not in the cache {context}");
+        // Bytes of a file in the temporary folder are bytes received: whatever the name they are kept under.
         var kept = new Dictionary<string, long>();
         var temp = Path.Combine(cache, "temp");
         if (Directory.Exists(temp))
             foreach (var part in Directory.EnumerateFiles(temp, "*.part"))
             {
-                var name = Path.GetFileNameWithoutExtension(part);
-                if (File.Exists(Path.ChangeExtension(part, ".meta"))) kept[name] = new FileInfo(part).Length;
+                var partName = Path.GetFileName(part);
+                var name = byName.Keys.FirstOrDefault(n => partName.StartsWith(n + ".", StringComparison.Ordinal));
+                if (name is not null && new FileInfo(part).Length > 0) kept[name] = new FileInfo(part).Length;
             }
         return (kept, cached);
     }
