@@ -67,7 +67,7 @@ public class DownloadBenchmarks
         _server = Process.Start(info)!;
         const string ready = "Local services listening on ";
         while (_server.StandardOutput.ReadLine() is { } line)
-            if (line.StartsWith(ready, StringComparison.Ordinal)) return line[ready.Length..].Split(' ')[0];
+            if (line.StartsWith(ready, StringComparison.Ordinal)) return line[ready.Length..].Split(' ')[0].TrimEnd(',');
         throw new InvalidOperationException("The local services did not start.");
     }
 

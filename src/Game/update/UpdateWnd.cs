@@ -151,14 +151,16 @@ public sealed partial class UpdateWnd : Component
             case UpdateEventDefine.InitializeFailed:
                 ShowMessageBox("初始化失败", _userTryInitialize);
                 break;
-            case UpdateEventDefine.PackageVersionUpdateFailed:
-                ShowMessageBox("获取远程版本失败，请检查网络", _userTryUpdatePackageVersion);
+            case UpdateEventDefine.PackageVersionUpdateFailed versionFailed:
+                // The flow's text names why a version file was refused; a script's message has none.
+                ShowMessageBox(versionFailed.Text is { Length: > 0 } versionText ? versionText : "获取远程版本失败，请检查网络", _userTryUpdatePackageVersion);
                 break;
             case UpdateEventDefine.ManifestUpdateFailed:
                 ShowMessageBox("更新失败，请检查网络", _userTryUpdatePatchManifest);
                 break;
             case UpdateEventDefine.WebFileDownloadFailed failed:
-                ShowMessageBox("更新资源下载失败，请稍后重试 : " + failed.FileName, _userTryDownloadWebFiles);
+                // The flow's text names what happened to the file after its name.
+                ShowMessageBox(failed.Text is { Length: > 0 } downloadText ? downloadText : "更新资源下载失败，请稍后重试 : " + failed.FileName, _userTryDownloadWebFiles);
                 break;
             case UpdateEventDefine.RequestPlatformSettingsFailed:
                 ShowMessageBox("获取平台信息失败，请检查网络", _userTryRequestPlatformSettings);

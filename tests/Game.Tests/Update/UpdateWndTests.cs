@@ -105,8 +105,11 @@ public sealed class UpdateWndTests : UpdateWndTest
     {
         { UpdateEventDefine.InitializeFailed.SendEventMessage, "初始化失败", typeof(UserEventDefine.UserTryInitialize) },
         { UpdateEventDefine.PackageVersionUpdateFailed.SendEventMessage, "获取远程版本失败，请检查网络", typeof(UserEventDefine.UserTryUpdatePackageVersion) },
+        // The flow's own texts name what went wrong after the message.
+        { () => UpdateEventDefine.PackageVersionUpdateFailed.SendEventMessage("获取远程版本失败，请检查网络（版本文件已过期）"), "获取远程版本失败，请检查网络（版本文件已过期）", typeof(UserEventDefine.UserTryUpdatePackageVersion) },
         { UpdateEventDefine.ManifestUpdateFailed.SendEventMessage, "更新失败，请检查网络", typeof(UserEventDefine.UserTryUpdatePatchManifest) },
         { () => UpdateEventDefine.WebFileDownloadFailed.SendEventMessage("a_0123.bundle", "timeout"), "更新资源下载失败，请稍后重试 : a_0123.bundle", typeof(UserEventDefine.UserTryDownloadWebFiles) },
+        { () => UpdateEventDefine.WebFileDownloadFailed.SendEventMessage("a_0123.bundle", "stalled", "更新资源下载失败，请稍后重试 : a_0123.bundle（下载停滞）"), "更新资源下载失败，请稍后重试 : a_0123.bundle（下载停滞）", typeof(UserEventDefine.UserTryDownloadWebFiles) },
         { UpdateEventDefine.RequestPlatformSettingsFailed.SendEventMessage, "获取平台信息失败，请检查网络", typeof(UserEventDefine.UserTryRequestPlatformSettings) },
         { () => UpdateEventDefine.CheckReviewFailed.SendEventMessage("url"), "检测游戏版本失败，请检查网络", typeof(UserEventDefine.UserTryCheckReview) },
     };
