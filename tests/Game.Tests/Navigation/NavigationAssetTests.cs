@@ -35,7 +35,7 @@ public sealed class NavigationAssetTests : PackageTest
         Application.BuiltinResourcesPath = Path.Combine(_work, "app", "BuiltinResources");
         var package = AssetPackages.CreatePackage("Game");
         AssetPackages.SetDefaultPackage(package);
-        var init = Run(package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new TestDecryption() }));
+        var init = Run(package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new TestDecryption(), ContentPublicKey = TestSigningKey.PublicKey }));
         Assert.True(init.Succeeded, init.Error);
         return package;
     }
