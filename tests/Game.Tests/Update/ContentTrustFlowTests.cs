@@ -14,7 +14,6 @@ public sealed class ContentTrustFlowTests : PatchFlowTest
 {
     readonly List<string> _versionFailureTexts = new();
 
-    public ContentTrustFlowTests() => MainModule.Fails = false;
 
     string VersionFile(ServedPackage served) => Path.Combine(served.VersionFolder(), "Game.version");
 
@@ -113,36 +112,27 @@ public sealed class ContentTrustFlowTests : PatchFlowTest
         Assert.Equal([text], texts);
     }
 
-    /// <summary>The script host's stand-in: its main module raises while <see cref="Fails"/> is set.</summary>
-    public sealed class MainModule : Component
-    {
-        public static bool Fails;
-
-        protected internal override void OnFirstFrame()
-        {
-            if (Fails) UpdateManager.Instance.GameStartFailed("main.lua:1: attempt to call a nil value");
-        }
-    }
-
     static string ActiveVersion => AssetPackages.GetPackage("Game").GetPackageVersion();
 
     [Fact]
     public void A_version_that_fails_to_start_the_game_twice_is_given_up_for_the_last_one_that_started_while_the_server_offers_it()
     {
-        GameNodeComponents.Add(typeof(MainModule));
+        // The game node as the boot scene has it: the resource manager requires the main module on its first frame.
+        GameNodeComponents.Add(typeof(ResMgr));
         using var served = ServedPackage.Start(resourceVersion: ResourceVersion);
         RunToTheGame(Boot(served));
         var good = ActiveVersion;
         Assert.Contains("The game started.", Logs.Messages);
 
-        // A release whose scripts break the game at start.
-        File.AppendAllText(Path.Combine(served.ContentFolder, "lua", "main.lua"), "\n-- broken release\n");
+        // A release whose main module raises.
+        var main = Path.Combine(served.ContentFolder, "lua", "main.lua");
+        var goodMain = File.ReadAllText(main);
+        File.WriteAllText(main, "error('broken release')\n" + goodMain);
         served.Build();
         string broken = "";
         for (int start = 1; start <= 2; start++)
         {
             Restart();
-            MainModule.Fails = true;
             RunToTheGame(Boot(served));
             broken = ActiveVersion;
             Assert.NotEqual(good, broken);
@@ -152,15 +142,14 @@ public sealed class ContentTrustFlowTests : PatchFlowTest
 
         // The third start goes back to the release that started, from the cache alone, and says so.
         Restart();
-        MainModule.Fails = false;
         served.Services.Requests.Clear();
         RunToTheGame(Boot(served));
         Assert.Equal(good, ActiveVersion);
         Assert.Contains(Logs.OfType(LogType.Warning), m => m.Contains($"Version {broken} of the content failed to start the game twice in a row; going back to version {good}"));
         Assert.Contains("Not found any download files !", Logs.Messages);
         Assert.DoesNotContain(served.Services.Requests.Lines, l => l.EndsWith(".bundle", StringComparison.Ordinal));
-        Assert.DoesNotContain("-- broken release", System.Text.Encoding.UTF8.GetString(LuaCacheTools.GetLuaBytes("main")!));
         Assert.Contains("The game started.", Logs.Messages);
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains("broken release"));
 
         // While the server offers the broken release, every start stays on the good one.
         Restart();
@@ -168,12 +157,12 @@ public sealed class ContentTrustFlowTests : PatchFlowTest
         Assert.Equal(good, ActiveVersion);
 
         // A new release is tried again.
-        File.AppendAllText(Path.Combine(served.ContentFolder, "lua", "main.lua"), "\n-- fixed release\n");
+        File.WriteAllText(main, goodMain + "\n-- fixed release\n");
         served.Build();
         Restart();
         RunToTheGame(Boot(served));
         Assert.NotEqual(good, ActiveVersion);
         Assert.NotEqual(broken, ActiveVersion);
-        Assert.Contains("-- fixed release", System.Text.Encoding.UTF8.GetString(LuaCacheTools.GetLuaBytes("main")!));
+        Assert.Contains("The game started.", Logs.Messages);
     }
 }
