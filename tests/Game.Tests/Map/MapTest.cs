@@ -74,7 +74,7 @@ public abstract class MapTest : HostTest
         AssetPackages.Initialize();
         var package = AssetPackages.CreatePackage(GameConst.GamePackage);
         AssetPackages.SetDefaultPackage(package);
-        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices() });
+        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices(), ContentPublicKey = TestSigningKey.PublicKey });
         FramesUntil(() => init.IsDone, 10, "the package");
         Assert.True(init.Succeeded, init.Error);
         UpdateManager.Instance.UseAssetSystem = true;

@@ -52,7 +52,7 @@ public abstract class ResMgrTest : HostTest
         AssetPackages.Initialize();
         var package = AssetPackages.CreatePackage(GameConst.GamePackage);
         AssetPackages.SetDefaultPackage(package);
-        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices() });
+        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices(), ContentPublicKey = TestSigningKey.PublicKey });
         FramesUntil(() => init.IsDone);
         Assert.True(init.Succeeded, init.Error);
         UpdateManager.Instance.UseAssetSystem = true;
