@@ -14,7 +14,7 @@ cd "$(dirname "$0")/.."
 
 target=${1:-}
 seconds=${2:-600}
-targets=(version manifest cacheindex bundle scriptpack settings review)
+targets=(version manifest cacheindex bundle scriptpack settings review packet uipackage)
 if [ -z "$target" ] || { [ "$target" != all ] && [[ ! " ${targets[*]} " == *" $target "* ]]; }; then
   echo "Usage: fuzz/run.sh all|${targets[*]// /|} [SECONDS]" >&2
   exit 2
@@ -35,7 +35,12 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 rm -rf "$bin"
 dotnet build fuzz/Game.Fuzz -c Release -nologo -v quiet -o "$bin"
 # Seeds first: instrumented code runs only under afl-fuzz, which gives it the coverage map.
-[ -d "$work/corpus" ] || dotnet "$bin/Game.Fuzz.dll" seeds content/sample "$work"
+for t in "${targets[@]}"; do
+  if [ ! -d "$work/corpus/$t" ]; then
+    dotnet "$bin/Game.Fuzz.dll" seeds content/sample "$work"
+    break
+  fi
+done
 dotnet "$bin/Game.Fuzz.dll" instrument "$bin"
 
 GAME_FUZZ_PUBLIC_KEY=$(cat "$work/seed-public-key.txt")

@@ -26,6 +26,8 @@ public abstract class FuzzTarget
         new ScriptPackTarget(),
         new SettingsDocumentTarget(),
         new ReviewAnswerTarget(),
+        new PacketTarget(),
+        new UiPackageTarget(),
     ];
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);

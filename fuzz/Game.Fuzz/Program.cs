@@ -14,7 +14,7 @@ namespace Game.Fuzz;
 public static class FuzzMain
 {
     /// <summary>Our assemblies that read outside bytes; afl sees branches in these only.</summary>
-    static readonly string[] s_instrumented = ["Assets.dll", "Game.dll", "Engine.dll"];
+    static readonly string[] s_instrumented = ["Assets.dll", "Game.dll", "Engine.dll", "UI.dll"];
 
     public static int Main(string[] args)
     {
