@@ -2,8 +2,11 @@
 # Fuzzes the readers of outside bytes with afl++ and SharpFuzz, one target after another, each for
 # a given time, and reports per target the executions, the paths found, and any crash or hang.
 #
-#   fuzz/run.sh all 600          every target for 10 minutes
-#   fuzz/run.sh manifest 60      one target for a minute
+#   fuzz/run.sh all 600              every target for 10 minutes
+#   fuzz/run.sh manifest 60          one target for a minute
+#   fuzz/run.sh packet,uipackage 600 some targets
+#
+# GAME_FUZZ_WORK names another work folder than fuzz/work (for a second run beside a first).
 #
 # It installs Debian's afl++ when it is missing (root or sudo), builds the harness in Release into
 # fuzz/work/bin, adds afl's coverage to our assemblies there, and makes the seeds from the sample
@@ -15,11 +18,20 @@ cd "$(dirname "$0")/.."
 target=${1:-}
 seconds=${2:-600}
 targets=(version manifest cacheindex bundle scriptpack settings review packet uipackage)
-if [ -z "$target" ] || { [ "$target" != all ] && [[ ! " ${targets[*]} " == *" $target "* ]]; }; then
-  echo "Usage: fuzz/run.sh all|${targets[*]// /|} [SECONDS]" >&2
+if [ -z "$target" ]; then
+  echo "Usage: fuzz/run.sh all|TARGET[,TARGET]... [SECONDS]; targets: ${targets[*]}" >&2
   exit 2
 fi
-[ "$target" = all ] || targets=("$target")
+if [ "$target" != all ]; then
+  IFS=, read -r -a asked <<<"$target"
+  for t in "${asked[@]}"; do
+    if [[ ! " ${targets[*]} " == *" $t "* ]]; then
+      echo "No target $t; the targets are ${targets[*]}." >&2
+      exit 2
+    fi
+  done
+  targets=("${asked[@]}")
+fi
 
 if ! command -v afl-fuzz >/dev/null 2>&1; then
   echo "Installing afl++ ..."
@@ -29,7 +41,7 @@ if ! command -v afl-fuzz >/dev/null 2>&1; then
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq afl++ >/dev/null
 fi
 
-work=fuzz/work
+work=${GAME_FUZZ_WORK:-fuzz/work}
 bin=$work/bin
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 rm -rf "$bin"
