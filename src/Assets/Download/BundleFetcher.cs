@@ -128,9 +128,9 @@ internal sealed class BundleFetcher : IDisposable
     }
 
     /// <summary>Fetches the bundle from the URL into the cache, continuing what an earlier attempt left.</summary>
+    /// <param name="target">The bundle's path in the cache, when the caller has it already.</param>
     // Pooled: one download runs this once per file, and its state would otherwise be a new box each time.
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
-    /// <param name="target">The bundle's path in the cache, when the caller has it already.</param>
     public async ValueTask FetchAsync(BundleInfo bundle, string url, string? target = null)
     {
         var token = Begin();
