@@ -80,6 +80,10 @@ public sealed class PatchFlowTests : HostTest
         Assert.Contains("Found total 3 files that need download ！", Logs.Messages);
         Assert.True(_gameNode!.ActiveSelf);
         Assert.True(UpdateManager.Instance.UseAssetSystem);
+        // The end of the flow leaves the bus as it was: the manager still hears its messages.
+        UpdateManager.Instance.UseAssetSystem = false;
+        UpdateEventDefine.InitializeSuccess.SendEventMessage();
+        Assert.True(UpdateManager.Instance.UseAssetSystem);
         Assert.Equal((3, 3), (_progress[^1].TotalDownloadCount, _progress[^1].CurrentDownloadCount));
         var main = System.Text.Encoding.UTF8.GetString(LuaCacheTools.GetLuaBytes("main")!);
         Assert.Contains("require \"game/greeting\"", main);
@@ -180,6 +184,23 @@ public sealed class PatchFlowTests : HostTest
         Assert.Null(UpdateManager.Instance.Downloader);
         // The script pack was fetched when it was loaded.
         Assert.NotNull(LuaCacheTools.GetLuaBytes("main"));
+    }
+
+    [Fact]
+    public void The_cache_clearing_moves_on_to_the_script_preload_even_when_it_fails()
+    {
+        CreateSdkManager();
+        AssetPackages.Initialize();
+        // A package that never initialised: clearing its cache fails.
+        AssetPackages.SetDefaultPackage(AssetPackages.CreatePackage(GameConst.GamePackage));
+        var machine = new StateMachine();
+        machine.AddNode<FsmClearCache>();
+        machine.AddNode<FsmLoadLua>();
+        machine.AddNode<FsmPatchDone>();
+        machine.Run<FsmClearCache>();
+        FramesUntil(() => machine.CurrentNode == "Game.FsmPatchDone", 5, "the end of the flow");
+        Assert.Contains("Game.FsmClearCache --> Game.FsmLoadLua", Logs.Messages);
+        Assert.Contains("update_clear", LaunchLogNodes());
     }
 
     public override void Dispose()

@@ -63,6 +63,9 @@ public sealed class PlatformSettingsFlowTests : ConfigStatesTest
         var uuids = UuidsOf(KeloSettingsPath);
         Assert.Equal(3, uuids.Count);
         Assert.Equal(3, uuids.Distinct().Count());
+        // Each entry, the first and both retries, shows the stage and reports it again.
+        Assert.Equal(3, Sent.OfType<UpdateEventDefine.UpdateStatesChange>().Count(m => (m.Tips, m.Progress) == ("获取平台配置", 0.1f)));
+        Assert.Equal(3, Logs.Count("[C]GameCall: ReportLaunchLog, {\"node\":\"update_platform_setting\",\"node_name\":\"获取平台配置\"}"));
     }
 
     [Fact]

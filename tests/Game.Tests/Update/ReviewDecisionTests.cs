@@ -72,6 +72,7 @@ public sealed class ReviewDecisionTests : ConfigStatesTest
         if (requestMade)
         {
             Assert.Equal("Game.FsmFetchConfig", CurrentState);
+            Assert.Equal("Game.FsmPatchPrepare", UpdateManager.Instance.Machine!.PreviousNode);
             FramesUntil(() => CurrentState == "Game.FsmPlatformSettings" || CountOf<UpdateEventDefine.CheckReviewFailed>() > 0, 5, @case);
             Frames(2);
         }

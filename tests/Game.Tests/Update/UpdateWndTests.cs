@@ -170,6 +170,24 @@ public sealed class UpdateWndTests : UpdateWndTest
         Assert.Empty(Root.Children.OfType<Window>());
     }
 
+    [Fact]
+    public void After_the_last_state_the_game_node_is_active_and_the_window_still_answers_what_scripts_send()
+    {
+        var sdk = AddSdkManager();
+        var gameNode = new SceneObject("GameNode");
+        gameNode.SetActive(false);
+        sdk.m_GameNode = gameNode;
+        var wnd = AddWindow();
+        var machine = new StateMachine();
+        machine.AddNode<FsmPatchDone>();
+        machine.Run<FsmPatchDone>();
+        Assert.True(gameNode.ActiveSelf);
+        Assert.Equal("游戏加载中", wnd.ProgressBar!.Text);
+        UpdateEventDefine.RequestPlatformSettingsFailed.SendEventMessage();
+        Assert.True(wnd.Message!.IsShowing);
+        Assert.Equal("获取平台信息失败，请检查网络", wnd.Message.Content);
+    }
+
     /// <summary>The desktop edition under another name, as the darvex build reports itself.</summary>
     public sealed class DarvexTestSdk : SdkBase
     {
