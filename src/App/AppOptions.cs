@@ -123,8 +123,9 @@ public sealed class AppOptions
         that is still in use. A value that begins with "-" is taken for a forgotten value; write
         a path such as ./-name to mean a file of that name.
 
-        Exit codes: 0 the game ran (headless: its patch flow reached the game), 1 it could not
-        start or stopped on an error, 2 a bad command line, 3 a headless run whose patch flow
+        Exit codes: 0 the game ran (headless: its patch flow reached the game and its main
+        module started), 1 it could not start or stopped on an error (headless: also when the
+        Lua game's main module failed), 2 a bad command line, 3 a headless run whose patch flow
         failed (the run ends there) or had not finished when it stopped, 4 another run of the
         game is using the data folder.
         """;

@@ -140,7 +140,7 @@ public static class AppMain
                 BootScene.Build();
                 if (options.Headless) PatchOutcome.StopHeadlessRunOnFailure();
             });
-            return PatchOutcome.Report(UpdateManager.Instance.Status, options.Headless, frames, options.Frames);
+            return PatchOutcome.Report(UpdateManager.Instance.Status, options.Headless, frames, options.Frames, UpdateManager.Instance.StartFailure);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or Tools.PackerException)
         {

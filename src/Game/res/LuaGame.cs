@@ -69,8 +69,8 @@ internal sealed class LuaGame : IDisposable
             // The game does not start; with loose files a fix is picked up by a reload or F5.
             ScriptErrors.Report(e, "The main module failed: ");
             // Content that cannot start counts against its version: twice in a row, and the next
-            // start goes back to the last version that started.
-            if (!_loose) UpdateManager.Instance.GameStartFailed(e.Message);
+            // start goes back to the last version that started. Loose files are the writer's own.
+            UpdateManager.Instance.GameStartFailed(e.Message, countsAgainstContent: !_loose);
         }
     }
 

@@ -71,16 +71,25 @@ public sealed class UpdateManager : IPatchFlow
 
     /// <summary>
     /// The game could not start: the script host's main module raised, or the game node failed
-    /// before its first frame ended. Called by the script host; a version that fails to start
-    /// twice in a row is given up at the next start for the last version that started.
+    /// before its first frame ended. Called by the script host; unless the scripts are loose files
+    /// (a script writer's, not the content's), a version that fails to start twice in a row is
+    /// given up at the next start for the last version that started.
     /// </summary>
-    public void GameStartFailed(string reason)
+    public void GameStartFailed(string reason, bool countsAgainstContent = true)
     {
         if (_startFailed) return;
         _startFailed = true;
-        if (_startCounted) AssetPackages.TryGetPackage(GameConst.GamePackage)?.ReportGameStartFailed(reason);
+        StartFailure = reason;
+        if (_startCounted && countsAgainstContent) AssetPackages.TryGetPackage(GameConst.GamePackage)?.ReportGameStartFailed(reason);
         else Log.Warning($"The game could not start: {reason}");
+        StartFailed?.Invoke(reason);
     }
+
+    /// <summary>Why the game did not start after the flow reached it; null while nothing said so.</summary>
+    public string? StartFailure { get; private set; }
+
+    /// <summary>Raised once when the game cannot start (see <see cref="GameStartFailed"/>).</summary>
+    public event Action<string>? StartFailed;
 
     internal StateMachine? Machine => _machine;
 

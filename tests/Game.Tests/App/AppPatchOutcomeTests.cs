@@ -47,4 +47,14 @@ public sealed class AppPatchOutcomeTests : HostTest
         Assert.Contains("[W] The patch flow failed in Game.FsmPlatformSettings: 获取平台信息失败，请检查网络 (", lines[^1]);
         Assert.Contains("Connection refused", lines[^1]);
     }
+
+    [Fact]
+    public void A_headless_run_whose_main_module_fails_ends_there_with_exit_code_1_and_says_the_game_did_not_start()
+    {
+        // No frame limit: a game that cannot start ends the run, as nobody is there to fix it.
+        var scripts = Directory.CreateDirectory(Path.Combine(DataFolder, "no-scripts")).FullName;
+        Assert.Equal(PatchOutcome.GameDidNotStart, AppMain.Run(AppOptions.Parse(["--headless", "--quiet", "--data-dir", Path.Combine(DataFolder, "data"), "--scripts", scripts])));
+        Assert.Equal("The patch flow is done, but the game did not start: [string \"chunk\"]:1: module 'main' not found.", LastLine());
+        Assert.Equal(LogType.Error, Logs.Entries[^1].Type);
+    }
 }
