@@ -7,7 +7,8 @@ namespace Assets;
 /// How bundle entries become asset objects, by requested type: raw bytes (<see cref="TextAsset"/>),
 /// images (<see cref="Texture2D"/>), object templates (".prefab", <see cref="ObjectTemplate"/>),
 /// navigation data (files named "NavMesh.asset", <see cref="NavigationData"/>), meshes (glTF
-/// binary ".glb", <see cref="Mesh"/>), materials (".mat" JSON, <see cref="Material"/>), shaders
+/// binary ".glb", <see cref="Mesh"/>, or the whole model with its nodes, skins and clips as a
+/// <see cref="ModelFile"/>), materials (".mat" JSON, <see cref="Material"/>), shaders
 /// (".shader" JSON, <see cref="Shader"/>), audio clips (".wav", ".ogg", <see cref="AudioClip"/>)
 /// and data objects (".asset" JSON, any <see cref="DataAsset"/> subclass) are built in. Later
 /// layers register their own types (UI package bytes...). A load without a specific type
@@ -33,6 +34,7 @@ public static class AssetDecoders
             s_byType[typeof(ObjectTemplate)] = (bytes, location, _) => ObjectTemplate.Parse(bytes, NameOf(location));
             s_byType[typeof(NavigationData)] = (bytes, location, _) => NavigationData.Read(bytes, NameOf(location));
             s_byType[typeof(Mesh)] = (bytes, location, _) => Mesh.FromGlb(bytes, NameOf(location));
+            s_byType[typeof(ModelFile)] = (bytes, location, _) => ModelFile.FromGlb(bytes, NameOf(location));
             s_byType[typeof(Material)] = (bytes, location, _) => Material.Parse(bytes, NameOf(location));
             s_byType[typeof(Shader)] = (bytes, location, _) => Shader.Parse(bytes, NameOf(location));
             s_byType[typeof(DataAsset)] = DecodeData;

@@ -37,7 +37,7 @@ internal sealed class HeadlessBackend : IFrameBackend
     // so their faults show in headless runs too; nothing reaches a GPU.
     public void Render(string? screenshotPath)
     {
-        var cameras = Camera.AllEnabled;
+        var cameras = Camera.RenderOrder;
         for (int i = 0; i < cameras.Count; i++) _drawList.Build(cameras[i]);
         _canvas.BeginFrame();
         ScreenDrawable.DrawAll(_canvas);

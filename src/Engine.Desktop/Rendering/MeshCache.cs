@@ -18,6 +18,7 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         public RlMesh Mesh = mesh;
         public int Revision = revision;
+        public int VertexRevision;
         public readonly WeakReference<Engine.Mesh> Owner = new(owner);
     }
 
@@ -40,6 +41,7 @@ internal sealed unsafe class MeshCache : IDisposable
         {
             if (gpu.Revision == mesh.Revision)
             {
+                if (gpu.VertexRevision != mesh.VertexRevision) RewriteVertices(gpu, mesh);
                 uploaded = gpu.Mesh;
                 return true;
             }
@@ -54,7 +56,7 @@ internal sealed unsafe class MeshCache : IDisposable
             return false;
         }
         uploaded = Upload(mesh);
-        gpu = new GpuMesh(uploaded, mesh.Revision, mesh);
+        gpu = new GpuMesh(uploaded, mesh.Revision, mesh) { VertexRevision = mesh.VertexRevision };
         _live.Add(gpu);
         mesh.BackendHandle = gpu;
         return true;
@@ -80,8 +82,32 @@ internal sealed unsafe class MeshCache : IDisposable
         var indices = mesh.Indices;
         rl.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         for (int i = 0; i < indices.Length; i++) rl.Indices[i] = (ushort)indices[i];
-        Raylib.UploadMesh(ref rl, false);
+        // A mesh whose vertices have moved in place already (a skinned copy) will move every frame.
+        Raylib.UploadMesh(ref rl, dynamic: mesh.VertexRevision > 0);
         return rl;
+    }
+
+    // raylib's vertex buffers of a mesh, by index: 0 positions, 2 normals.
+    const int PositionBuffer = 0, NormalBuffer = 2;
+
+    /// <summary>Writes moved positions and normals over the GPU buffers (and raylib's CPU copy) of a mesh whose counts stay.</summary>
+    static void RewriteVertices(GpuMesh gpu, Engine.Mesh mesh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int count = mesh.Vertices.Length;
+        var rl = gpu.Mesh;
+        fixed (System.Numerics.Vector3* v = mesh.Vertices)
+        {
+            Buffer.MemoryCopy(v, rl.Vertices, count * 3 * sizeof(float), count * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(rl, PositionBuffer, v, count * 3 * sizeof(float), 0);
+        }
+        if (mesh.Normals is { } normals && rl.Normals != null)
+            fixed (System.Numerics.Vector3* n = normals)
+            {
+                Buffer.MemoryCopy(n, rl.Normals, count * 3 * sizeof(float), count * 3 * sizeof(float));
+                Raylib.UpdateMeshBuffer(rl, NormalBuffer, n, count * 3 * sizeof(float), 0);
+            }
+        gpu.VertexRevision = mesh.VertexRevision;
     }
 
     void OnReleased(Engine.Mesh mesh)

@@ -20,9 +20,13 @@ internal sealed unsafe class ShaderCache : IDisposable
         public readonly bool IsFallback = isFallback;
         public readonly WeakReference<Engine.Shader> Owner = new(owner);
         public readonly int TintLocation = program.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        public readonly int ModelLocation = program.Locs[(int)ShaderLocationIndex.MatrixModel];
 
         /// <summary>True while <c>colDiffuse</c> holds white, as quads need it (a mesh draw sets its tint there).</summary>
         public bool TintIsWhite;
+
+        /// <summary>True while <c>matModel</c> holds the identity, as quads (given in world space) need it; a mesh draw sets its placement there.</summary>
+        public bool ModelIsIdentity;
 
         // By property number: the uniform's location (-1 none, -2 not asked yet) and the value last sent.
         int[] _locations = [];

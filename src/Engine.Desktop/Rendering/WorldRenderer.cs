@@ -6,12 +6,15 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Draws the world as the enabled cameras see it, in depth order, before the screen
-/// components. Each camera clears (to its background, or only depth when it does not clear
-/// colour), builds its <see cref="DrawList"/> and draws it: quads through raylib's batch (so
-/// renderers that share shader, texture and uniforms go in one draw call whatever their tint),
-/// meshes one by one. The camera's own view and projection matrices replace raylib's
-/// (<see cref="RaylibSpace"/>). Opaque queues write depth, transparent ones only test it.
+/// Draws the world as the cameras see it, before the screen components, in
+/// <see cref="Camera.RenderOrder"/>: first the cameras that draw into render textures (and those
+/// asked to render), then the screen's, each in depth order. Each camera clears (to its
+/// background, or only depth when it does not clear colour), builds its <see cref="DrawList"/>
+/// and draws it: quads and particles through raylib's batch (so renderers that share shader,
+/// texture and uniforms go in one draw call whatever their tint), meshes one by one, then,
+/// after the opaque queues, what the projectors fall on. The camera's own view and projection
+/// matrices replace raylib's (<see cref="RaylibSpace"/>). Opaque queues write depth,
+/// transparent ones only test it.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -20,11 +23,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     readonly TextureCache _textures;
     readonly ShaderCache _shaders;
     readonly MeshCache _meshes = new();
+    readonly RenderTargetCache _targets = new();
     readonly DrawList _list = new();
     readonly Vector3[] _corners = new Vector3[4];
     readonly RlTexture _white;
+    // The per-draw values of a projection ("_ProjectorMatrix"), reused for every one.
+    readonly ShaderPropertySet _projection = new();
+    static readonly int ProjectorMatrix = ShaderProperty.ToId("_ProjectorMatrix");
     RlMaterial _meshMaterial;
     ShaderCache.GpuShader? _bound;
+    ShaderBlend _blend;
     bool _writingDepth;
     int _drawStamp;
     int _framesToSweep = SweepEveryFrames;
@@ -37,25 +45,49 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    /// <summary>Compiled programs and uploaded meshes alive now (for tests).</summary>
+    /// <summary>Compiled programs, uploaded meshes and render textures alive now (for tests).</summary>
     public int ShaderCount => _shaders.Count;
 
     public int MeshCount => _meshes.Count;
+
+    public int RenderTargetCount => _targets.Count;
 
     /// <summary>Compiles the shader now (as a first draw would) and tells whether it compiled.</summary>
     public bool Compiles(Engine.Shader shader) => !_shaders.Get(shader).IsFallback;
 
     public void Draw()
     {
-        var cameras = Camera.AllEnabled;
-        if (cameras.Count == 0 || !cameras[0].ClearColor) Raylib.ClearBackground(Raylib_cs.Color.Black);
-        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i]);
+        var cameras = Camera.RenderOrder;
+        bool screenStarted = false;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (camera.DrawsIntoTexture)
+            {
+                DrawIntoTexture(camera);
+                continue;
+            }
+            // The first camera on the screen starts from black unless it clears to its own colour.
+            if (!screenStarted && !camera.ClearColor) Raylib.ClearBackground(Raylib_cs.Color.Black);
+            screenStarted = true;
+            DrawCamera(camera);
+        }
+        if (!screenStarted) Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (--_framesToSweep <= 0)
         {
             _framesToSweep = SweepEveryFrames;
             _shaders.Sweep();
             _meshes.Sweep();
+            _targets.Sweep();
         }
+    }
+
+    void DrawIntoTexture(Camera camera)
+    {
+        if (!_targets.TryGet(camera.TargetTexture!, out var target)) return;
+        Raylib.BeginTextureMode(target);
+        DrawCamera(camera);
+        Raylib.EndTextureMode();
     }
 
     void DrawCamera(Camera camera)
@@ -75,10 +107,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         _writingDepth = true;
         _bound = null;
+        _blend = ShaderBlend.Alpha;
         var items = _list.Items;
-        for (int i = 0; i < items.Length; i++) DrawItem(camera, in items[i]);
+        bool projected = _list.Projections.Length == 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (!projected && items[i].IsTransparent)
+            {
+                DrawProjections(camera);
+                projected = true;
+            }
+            DrawItem(camera, in items[i]);
+        }
+        if (!projected) DrawProjections(camera);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        SetBlend(ShaderBlend.Alpha);
         _bound = null;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -95,39 +139,106 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    void DrawItem(Camera camera, in DrawItem item)
+    void SetDepthWrite(bool writeDepth)
     {
-        var gpu = _shaders.Get(item.Shader);
-        bool writeDepth = !item.IsTransparent;
-        if (writeDepth != _writingDepth)
+        if (writeDepth == _writingDepth) return;
+        Rlgl.DrawRenderBatchActive();
+        if (writeDepth) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        _writingDepth = writeDepth;
+    }
+
+    void SetBlend(ShaderBlend blend)
+    {
+        if (blend == _blend) return;
+        // BeginBlendMode draws what is batched first.
+        Raylib.BeginBlendMode(blend switch
         {
-            Rlgl.DrawRenderBatchActive();
-            if (writeDepth) Rlgl.EnableDepthMask();
-            else Rlgl.DisableDepthMask();
-            _writingDepth = writeDepth;
-        }
+            ShaderBlend.Additive => BlendMode.Additive,
+            ShaderBlend.Multiply => BlendMode.Multiplied,
+            _ => BlendMode.Alpha,
+        });
+        _blend = blend;
+    }
+
+    ShaderCache.GpuShader Bind(Engine.Shader shader)
+    {
+        var gpu = _shaders.Get(shader);
+        SetBlend(shader.Blend);
         if (_bound != gpu)
         {
             Raylib.BeginShaderMode(gpu.Program); // draws what is batched if the program changes
             _bound = gpu;
         }
-        bool samplers = SendUniforms(gpu, item);
+        return gpu;
+    }
+
+    void DrawItem(Camera camera, in DrawItem item)
+    {
+        SetDepthWrite(!item.IsTransparent);
+        var gpu = Bind(item.Shader);
+        bool samplers = SendUniforms(gpu, item.Renderer.Overrides, item.Material.Properties);
         var tint = RaylibSpace.ToRaylib(item.Tint);
-        var texture = item.MainTexture is { } main ? _textures.Get(main) : _white;
+        var texture = Resolve(item.MainTexture, out bool flipped);
         switch (item.Renderer)
         {
             case QuadRenderer quad:
-                DrawQuad(camera, quad, gpu, texture, tint);
+                DrawQuad(camera, quad, gpu, texture, flipped, tint);
                 break;
-            case MeshRenderer { Mesh: { } mesh } renderer:
-                DrawMesh(renderer, mesh, gpu, texture, tint);
+            case ParticleSystem particles:
+                DrawParticles(camera, particles, gpu, texture, tint);
+                break;
+            default:
+                if (item.Renderer.DrawnMesh is { } mesh) DrawMesh(item.Renderer, mesh, gpu, texture, tint);
                 break;
         }
         // Extra textures are bound to the batch only until it is next drawn: draw now.
         if (samplers) Rlgl.DrawRenderBatchActive();
     }
 
-    void DrawQuad(Camera camera, QuadRenderer quad, ShaderCache.GpuShader gpu, RlTexture texture, Raylib_cs.Color tint)
+    /// <summary>
+    /// What each projector falls on, drawn again with the projector's material over what the
+    /// opaque queues left: depth tested, not written, the material's "_Color" as the tint and
+    /// "_ProjectorMatrix" for the shader to look its textures up by.
+    /// </summary>
+    void DrawProjections(Camera camera)
+    {
+        var projections = _list.Projections;
+        var items = _list.Items;
+        SetDepthWrite(false);
+        for (int i = 0; i < projections.Length; i++)
+        {
+            var (projector, index) = projections[i];
+            var material = projector.Material!;
+            var gpu = Bind(material.Shader);
+            _projection.SetMatrix(ProjectorMatrix, projector.WorldToTextureMatrix);
+            bool samplers = SendUniforms(gpu, _projection, material.Properties);
+            var tint = RaylibSpace.ToRaylib(material.Properties.TryGetColor(ShaderProperty.Color, out var c) ? c : Color.White);
+            var texture = Resolve(material.Properties.GetTexture(ShaderProperty.MainTex), out bool flipped);
+            var receiver = items[index].Renderer;
+            if (receiver is QuadRenderer quad) DrawQuad(camera, quad, gpu, texture, flipped, tint);
+            else if (receiver.DrawnMesh is { } mesh) DrawMesh(receiver, mesh, gpu, texture, tint);
+            if (samplers) Rlgl.DrawRenderBatchActive();
+        }
+    }
+
+    /// <summary>The GPU texture of an engine texture; white for none. Render textures are stored bottom row first, so quads turn them.</summary>
+    RlTexture Resolve(Texture? texture, out bool flipped)
+    {
+        flipped = false;
+        switch (texture)
+        {
+            case Engine.Texture2D image when !image.IsDestroyed:
+                return _textures.Get(image);
+            case RenderTexture target when !target.IsDestroyed:
+                flipped = true;
+                return _targets.TryGetTexture(target, out var colour) ? colour : _white;
+            default:
+                return _white;
+        }
+    }
+
+    void PrepareQuads(ShaderCache.GpuShader gpu)
     {
         if (!gpu.TintIsWhite && gpu.TintLocation >= 0)
         {
@@ -136,9 +247,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Raylib.SetShaderValue(gpu.Program, gpu.TintLocation, &white, ShaderUniformDataType.Vec4);
         }
         gpu.TintIsWhite = true;
+        // Quad corners arrive in world space: a shader that places by matModel needs the identity there.
+        if (!gpu.ModelIsIdentity && gpu.ModelLocation >= 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetShaderValueMatrix(gpu.Program, gpu.ModelLocation, Matrix4x4.Identity);
+        }
+        gpu.ModelIsIdentity = true;
+    }
+
+    void DrawQuad(Camera camera, QuadRenderer quad, ShaderCache.GpuShader gpu, RlTexture texture, bool flipped, Raylib_cs.Color tint)
+    {
+        PrepareQuads(gpu);
         quad.GetCorners(camera, _corners);
         var uv = quad.UvRect;
         float u0 = uv.X, u1 = uv.X + uv.Width, v0 = uv.Y, v1 = uv.Y + uv.Height;
+        if (flipped) (v0, v1) = (1 - v0, 1 - v1);
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
@@ -150,13 +275,42 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Every live particle as a square facing the camera, in one batch: the renderer's tint times each particle's colour.</summary>
+    void DrawParticles(Camera camera, ParticleSystem system, ShaderCache.GpuShader gpu, RlTexture texture, Raylib_cs.Color tint)
+    {
+        PrepareQuads(gpu);
+        var view = camera.Transform;
+        var right = view.Right;
+        var up = view.Up;
+        var toWorld = system.Transform.LocalToWorldMatrix;
+        var tintColour = new Color(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        int count = system.ParticleCount;
+        for (int i = 0; i < count; i++)
+        {
+            system.GetDrawn(i, toWorld, out var centre, out float size, out var colour);
+            var c = RaylibSpace.ToRaylib(tintColour * colour);
+            var r = right * (size * 0.5f);
+            var u = up * (size * 0.5f);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(centre - r - u, 0, 1);
+            Vertex(centre + r - u, 1, 1);
+            Vertex(centre + r + u, 1, 0);
+            Vertex(centre - r + u, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     static void Vertex(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    void DrawMesh(MeshRenderer renderer, Engine.Mesh mesh, ShaderCache.GpuShader gpu, RlTexture texture, Raylib_cs.Color tint)
+    void DrawMesh(Renderer renderer, Engine.Mesh mesh, ShaderCache.GpuShader gpu, RlTexture texture, Raylib_cs.Color tint)
     {
         if (!_meshes.TryGet(mesh, out var uploaded)) return;
         // A mesh draws at once, not through the batch: what waits in the batch goes first.
@@ -169,22 +323,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.DrawMesh(uploaded, _meshMaterial, RaylibSpace.ToRaylib(renderer.Transform.LocalToWorldMatrix));
         Rlgl.DisableBackfaceCulling();
         gpu.TintIsWhite = false;
+        gpu.ModelIsIdentity = false;
     }
 
     /// <summary>
-    /// Sends the uniforms of the properties this draw's shader declares, overrides first, then
-    /// the material's, then the global ones (the first to set a property wins). Only changed
-    /// values are sent, after drawing what is batched with the old ones; a property that an
-    /// earlier draw sent and this one leaves unset goes back to zero. True when textures were
-    /// bound besides the main one.
+    /// Sends the uniforms of the properties this draw's shader declares, the draw's own values
+    /// first (a renderer's overrides, or a projection's matrix), then the material's, then the
+    /// global ones (the first to set a property wins). Only changed values are sent, after
+    /// drawing what is batched with the old ones; a property that an earlier draw sent and this
+    /// one leaves unset goes back to zero. True when textures were bound besides the main one.
     /// </summary>
-    bool SendUniforms(ShaderCache.GpuShader gpu, in DrawItem item)
+    bool SendUniforms(ShaderCache.GpuShader gpu, ShaderPropertySet? own, ShaderPropertySet material)
     {
         int stamp = ++_drawStamp;
         if (stamp == 0) stamp = _drawStamp = 1; // after wrapping, 0 still means "never sent"
         bool samplers = false;
-        if (item.Renderer.Overrides is { IsEmpty: false } overrides) samplers |= SendSet(gpu, overrides, stamp);
-        samplers |= SendSet(gpu, item.Material.Properties, stamp);
+        if (own is { IsEmpty: false }) samplers |= SendSet(gpu, own, stamp);
+        samplers |= SendSet(gpu, material, stamp);
         samplers |= SendSet(gpu, Engine.Shader.Globals, stamp);
         var assigned = gpu.Assigned;
         for (int i = assigned.Count - 1; i >= 0; i--)
@@ -220,7 +375,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 case ShaderPropertyKind.Texture:
                     samplers = true;
                     Rlgl.DrawRenderBatchActive();
-                    Raylib.SetShaderValueTexture(gpu.Program, location, texture is { IsDestroyed: false } t ? _textures.Get(t) : _white);
+                    Raylib.SetShaderValueTexture(gpu.Program, location, Resolve(texture, out _));
                     break;
                 case ShaderPropertyKind.Matrix:
                     if (gpu.LastMatrix(id) == matrix) break;
@@ -283,6 +438,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         Raylib.UnloadMaterial(_meshMaterial);
         _meshes.Dispose();
+        _targets.Dispose();
         _shaders.Dispose();
     }
 }

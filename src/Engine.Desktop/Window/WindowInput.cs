@@ -4,7 +4,9 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Copies the window's keys, typed characters, mouse and the mouse-as-touch into <see cref="Input"/> once per frame.
+/// Copies the window's keys, typed characters, mouse and the mouse-as-touch into <see cref="Input"/> once per frame:
+/// the left button is touch 0, and with <see cref="PinchKey"/> held it brings a second finger
+/// (<see cref="PinchFinger"/>) for pinching by hand.
 /// raylib keeps only the state of its last poll, so the backend polls several times a frame and
 /// <see cref="Collect"/> keeps the presses each poll saw: a click or key tap that begins and
 /// ends between two frames still reaches the game.
@@ -13,8 +15,12 @@ internal sealed class WindowInput
 {
     const int MouseButtons = 7;
 
+    /// <summary>Held with the left button, it adds touch 1 opposite the mouse across the window's middle.</summary>
+    public const KeyboardKey PinchKey = KeyboardKey.LeftControl;
+
     readonly MouseTouch _touch = new();
-    readonly Touch[] _oneTouch = new Touch[1];
+    readonly PinchFinger _pinch = new();
+    readonly Touch[] _touches = new Touch[2];
     // Presses seen since the last frame: by index into KeyMap.Keys, and by mouse button.
     readonly bool[] _keyPressed = new bool[KeyMap.Keys.Length];
     readonly bool[] _buttonPressed = new bool[MouseButtons];
@@ -52,12 +58,12 @@ internal sealed class WindowInput
         Input.SetMouse(mouse, _wheel);
 
         bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (_touch.Update(_buttonPressed[(int)MouseButton.Left], leftDown, mouse, out var touch))
-        {
-            _oneTouch[0] = touch;
-            Input.SetTouches(_oneTouch);
-        }
-        else Input.SetTouches([]);
+        int count = 0;
+        if (_touch.Update(_buttonPressed[(int)MouseButton.Left], leftDown, mouse, out var touch)) _touches[count++] = touch;
+        bool pinching = leftDown && (Raylib.IsKeyDown(PinchKey) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+        var middle = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) * 0.5f;
+        if (_pinch.Update(pinching, mouse, middle, out var second)) _touches[count++] = second;
+        Input.SetTouches(_touches.AsSpan(0, count));
 
         for (int i = 0; i < _typed.Count; i++) Input.AddTypedCharacter(_typed[i]);
         _typed.Clear();

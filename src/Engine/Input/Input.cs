@@ -22,6 +22,9 @@ public static class Input
     static readonly List<Touch> s_touches = new(10);
     static readonly List<int> s_typed = new(16);
     static int s_pressedCount;
+    static uint s_fingersOverUI;
+    static Vector2 s_mouseDelta;
+    static bool s_mouseSeen;
 
     /// <summary>The pointer in screen pixels (top-left origin, y down); z is always 0.</summary>
     public static Vector3 MousePosition { get; private set; }
@@ -64,6 +67,38 @@ public static class Input
     /// <summary>Marks this frame's pointer as the UI's (see <see cref="PointerConsumedByUI"/>).</summary>
     public static void ConsumePointer() => PointerConsumedByUI = true;
 
+    /// <summary>
+    /// True when the finger is over an element of the screen's UI this frame: the UI marks the
+    /// fingers it hit-tests (<see cref="SetFingerOverUI"/>); the pointer the UI took
+    /// (<see cref="PointerConsumedByUI"/>) counts for finger 0.
+    /// </summary>
+    public static bool IsFingerOverUI(int fingerId) =>
+        (uint)fingerId < 32 && (s_fingersOverUI & (1u << fingerId)) != 0 || fingerId == 0 && PointerConsumedByUI;
+
+    /// <summary>Marks a finger as over the UI for this frame (see <see cref="IsFingerOverUI"/>).</summary>
+    public static void SetFingerOverUI(int fingerId)
+    {
+        if ((uint)fingerId < 32) s_fingersOverUI |= 1u << fingerId;
+    }
+
+    /// <summary>The pointer's movement since the last frame, in screen pixels (y down).</summary>
+    public static Vector2 MouseDelta => s_mouseDelta;
+
+    /// <summary>
+    /// The pointer's movement as input axes: "Mouse X" is its movement to the right and
+    /// "Mouse Y" its movement up the screen this frame, a tenth of a unit per pixel. Other
+    /// names are 0.
+    /// </summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Mouse X" => s_mouseDelta.X * AxisUnitsPerPixel,
+        "Mouse Y" => -s_mouseDelta.Y * AxisUnitsPerPixel,
+        _ => 0f,
+    };
+
+    /// <summary>How far one pixel of pointer movement moves the mouse axes.</summary>
+    public const float AxisUnitsPerPixel = 0.1f;
+
     static int? Slot(KeyCode key) => (uint)key < KeySlots ? (int)key : null;
 
     // --- written by the backend ------------------------------------------------------
@@ -79,6 +114,8 @@ public static class Input
         MouseScrollDelta = Vector2.Zero;
         PointerConsumedByUI = false;
         s_typed.Clear();
+        s_fingersOverUI = 0;
+        s_mouseDelta = Vector2.Zero;
     }
 
     /// <summary>Queues one typed character (a Unicode scalar value) for this frame; control characters are left out.</summary>
@@ -98,6 +135,9 @@ public static class Input
 
     public static void SetMouse(Vector2 position, Vector2 scroll)
     {
+        // The first position seen has nothing to move from.
+        s_mouseDelta = s_mouseSeen ? position - new Vector2(MousePosition.X, MousePosition.Y) : Vector2.Zero;
+        s_mouseSeen = true;
         MousePosition = new Vector3(position, 0);
         MouseScrollDelta = scroll;
     }
@@ -118,6 +158,9 @@ public static class Input
         s_typed.Clear();
         s_pressedCount = 0;
         PointerConsumedByUI = false;
+        s_fingersOverUI = 0;
+        s_mouseDelta = Vector2.Zero;
+        s_mouseSeen = false;
         MousePosition = Vector3.Zero;
         MouseScrollDelta = Vector2.Zero;
     }

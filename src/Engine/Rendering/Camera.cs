@@ -91,10 +91,115 @@ public sealed class Camera : Component
         set => _aspect = value > 0 ? value : -1;
     }
 
-    /// <summary>The size of what the camera draws into, in pixels: the screen.</summary>
-    [LuaExposed] public int PixelWidth => Math.Max(Screen.Width, 0);
+    /// <summary>The size of what the camera draws into, in pixels: its target texture, else the screen.</summary>
+    [LuaExposed] public int PixelWidth => TargetTexture is { IsDestroyed: false } t ? t.Width : Math.Max(Screen.Width, 0);
 
-    [LuaExposed] public int PixelHeight => Math.Max(Screen.Height, 0);
+    [LuaExposed] public int PixelHeight => TargetTexture is { IsDestroyed: false } t ? t.Height : Math.Max(Screen.Height, 0);
+
+    /// <summary>
+    /// The texture the camera draws into instead of the screen; null draws on the screen. Cameras
+    /// with a texture draw before every camera of the screen, in depth order among themselves.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>True while a live texture is set: the camera draws into it, not on the screen.</summary>
+    public bool DrawsIntoTexture => TargetTexture is { IsDestroyed: false };
+
+    // --- replacement shaders ---------------------------------------------------------------
+    /// <summary>
+    /// While set, the camera draws every renderer with this shader instead of its material's,
+    /// matched by <see cref="ReplacementTag"/>: with the tag "RenderType", only renderers whose
+    /// material's shader has a render type the replacement draws (<see cref="Shader.ReplacesRenderTypes"/>)
+    /// are drawn, the others are left out; with an empty tag every renderer is drawn with it.
+    /// The materials' values and queues stay.
+    /// </summary>
+    public Shader? ReplacementShader { get; private set; }
+
+    /// <summary>The tag the replacement matches renderers by ("RenderType" or empty).</summary>
+    public string ReplacementTag { get; private set; } = "";
+
+    public void SetReplacementShader(Shader? shader, string tag)
+    {
+        if (tag is not ("" or Shader.RenderTypeTag))
+            throw new ArgumentException($"Replacement shaders match by the tag \"{Shader.RenderTypeTag}\" or by none, not \"{tag}\".", nameof(tag));
+        ReplacementShader = shader;
+        ReplacementTag = shader is null ? "" : tag;
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+    }
+
+    /// <summary>
+    /// The shader a renderer whose material has <paramref name="materialShader"/> draws with
+    /// through this camera; null when the replacement leaves it out.
+    /// </summary>
+    public Shader? ShaderFor(Shader materialShader)
+    {
+        var replacement = ReplacementShader;
+        if (replacement is null || replacement.IsDestroyed) return materialShader;
+        if (ReplacementTag.Length == 0) return replacement;
+        return replacement.Replaces(materialShader.RenderType) ? replacement : null;
+    }
+
+    // --- explicit rendering ----------------------------------------------------------------
+    int _renderRequestedFrame = -1;
+
+    /// <summary>
+    /// Draws the camera this frame even when it is disabled (the backend draws asked-for
+    /// cameras with those that draw into textures, before the screen's). An enabled camera
+    /// still draws once a frame.
+    /// </summary>
+    public void Render()
+    {
+        _renderRequestedFrame = Time.FrameCount;
+        if (!s_requested.Contains(this)) s_requested.Add(this);
+    }
+
+    /// <summary>Whether <see cref="Render"/> was called in the current frame.</summary>
+    public bool RenderRequested => _renderRequestedFrame == Time.FrameCount && !IsDestroyed;
+
+    static readonly List<Camera> s_requested = new();
+    static readonly List<Camera> s_order = new();
+
+    /// <summary>
+    /// The cameras the backend draws this frame, in order: those drawing into textures (enabled
+    /// ones and those asked to <see cref="Render"/>) by depth, then the screen's enabled cameras
+    /// by depth. The list is reused from frame to frame.
+    /// </summary>
+    public static IReadOnlyList<Camera> RenderOrder
+    {
+        get
+        {
+            s_order.Clear();
+            var enabled = AllEnabled;
+            for (int i = 0; i < enabled.Count; i++)
+                if (enabled[i].DrawsIntoTexture) s_order.Add(enabled[i]);
+            for (int i = s_requested.Count - 1; i >= 0; i--)
+            {
+                var c = s_requested[i];
+                if (!c.RenderRequested)
+                {
+                    s_requested.RemoveAt(i);
+                    continue;
+                }
+                if (!s_order.Contains(c) && (c.DrawsIntoTexture || !c.IsActiveAndEnabled)) InsertByDepth(c);
+            }
+            for (int i = 0; i < enabled.Count; i++)
+                if (!enabled[i].DrawsIntoTexture) s_order.Add(enabled[i]);
+            return s_order;
+        }
+    }
+
+    static void InsertByDepth(Camera c)
+    {
+        // Among the texture cameras already listed (which lead the list), after those of lower or equal depth.
+        int at = 0;
+        while (at < s_order.Count && s_order[at].DrawsIntoTexture && s_order[at]._depth <= c._depth) at++;
+        s_order.Insert(at, c);
+    }
 
     protected internal override void OnEnable()
     {
@@ -109,6 +214,8 @@ public sealed class Camera : Component
     {
         s_enabled.Clear();
         s_sorted = true;
+        s_requested.Clear();
+        s_order.Clear();
     }
 
     // --- matrices ------------------------------------------------------------------------
@@ -123,33 +230,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The camera's space to clip space (-1..1 on each axis, depth -1 at the near plane).</summary>
-    public Matrix4x4 ProjectionMatrix
-    {
-        get
-        {
-            float n = NearClip, f = FarClip, a = Aspect;
-            var m = default(Matrix4x4);
-            if (Orthographic)
-            {
-                float size = OrthographicSize;
-                m.M11 = 1f / (size * a);
-                m.M22 = 1f / size;
-                m.M33 = 2f / (f - n);
-                m.M43 = -(f + n) / (f - n);
-                m.M44 = 1f;
-            }
-            else
-            {
-                float t = MathF.Tan(FieldOfView * 0.5f * (MathF.PI / 180f));
-                m.M11 = 1f / (a * t);
-                m.M22 = 1f / t;
-                m.M33 = (f + n) / (f - n);
-                m.M34 = 1f;
-                m.M43 = -2f * f * n / (f - n);
-            }
-            return m;
-        }
-    }
+    public Matrix4x4 ProjectionMatrix => Projection.Matrix(Orthographic, OrthographicSize, FieldOfView, Aspect, NearClip, FarClip);
 
     /// <summary>World space to clip space.</summary>
     public Matrix4x4 WorldToClipMatrix => WorldToCameraMatrix * ProjectionMatrix;

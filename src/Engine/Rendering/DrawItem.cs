@@ -34,7 +34,7 @@ public readonly struct DrawItem
     public Color Tint => ShaderValues.Tint(Renderer, Material);
 
     /// <summary>The texture drawn; null draws white.</summary>
-    public Texture2D? MainTexture => ShaderValues.MainTexture(Renderer, Material);
+    public Texture? MainTexture => ShaderValues.MainTexture(Renderer, Material);
 
     public float GetFloat(string name, float fallback = 0f) => ShaderValues.GetFloat(Renderer, Material, ShaderProperty.ToId(name), fallback);
 

@@ -55,11 +55,50 @@ public sealed class DrawList
                 continue;
             }
             var material = renderer.MaterialOrDefault;
+            // A replacement shader leaves out the renderers whose render type it does not draw.
+            var shader = camera.ShaderFor(material.Shader);
+            if (shader is null) continue;
             if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            _items[_count++] = new DrawItem(renderer, material, material.Shader, material.RenderQueue, Vector3.Dot(bounds.Center - eye, forward), i);
+            _items[_count++] = new DrawItem(renderer, material, shader, material.RenderQueue, Vector3.Dot(bounds.Center - eye, forward), i);
         }
         // One delegate made once: sorting through a comparer object would wrap it in a new delegate every time.
         _items.AsSpan(0, _count).Sort(s_order);
+        BuildProjections(camera);
+    }
+
+    ProjectedItem[] _projected = new ProjectedItem[16];
+    int _projectedCount;
+
+    /// <summary>
+    /// What the enabled projectors fall on in this camera's view: each an item of this list (an
+    /// opaque renderer on a layer the projector does not ignore, whose box meets its volume),
+    /// projector by projector, each in the list's order. A camera with a replacement shader
+    /// shows no projections.
+    /// </summary>
+    public ReadOnlySpan<ProjectedItem> Projections => _projected.AsSpan(0, _projectedCount);
+
+    void BuildProjections(Camera camera)
+    {
+        Array.Clear(_projected, 0, _projectedCount);
+        _projectedCount = 0;
+        if (camera.ReplacementShader is { IsDestroyed: false }) return;
+        var projectors = Projector.AllEnabled;
+        for (int p = 0; p < projectors.Count; p++)
+        {
+            var projector = projectors[p];
+            if (projector.Material is not { IsDestroyed: false }) continue;
+            var volume = projector.Frustum;
+            int ignored = projector.IgnoreLayers;
+            for (int i = 0; i < _count; i++)
+            {
+                ref readonly var item = ref _items[i];
+                if (item.IsTransparent || item.Renderer.IsParticleRenderer) continue;
+                if ((ignored & (1 << item.Renderer.SceneObject.Layer)) != 0) continue;
+                if (!volume.Intersects(item.Renderer.Bounds)) continue;
+                if (_projectedCount == _projected.Length) Array.Resize(ref _projected, _projected.Length * 2);
+                _projected[_projectedCount++] = new ProjectedItem(projector, i);
+            }
+        }
     }
 
     static readonly Comparison<DrawItem> s_order = Compare;

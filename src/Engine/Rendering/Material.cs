@@ -48,7 +48,7 @@ public sealed class Material : EngineObject
     }
 
     /// <summary>"_MainTex", the texture drawn.</summary>
-    public Texture2D? MainTexture
+    public Texture? MainTexture
     {
         get => _properties.GetTexture(ShaderProperty.MainTex);
         set => _properties.SetTexture(ShaderProperty.MainTex, value);
@@ -63,14 +63,14 @@ public sealed class Material : EngineObject
     public void SetColor(string name, Color value) => _properties.SetColor(name, value);
     public void SetColor(int id, Color value) => _properties.SetColor(id, value);
     public void SetVector(string name, Vector4 value) => _properties.SetVector(name, value);
-    public void SetTexture(string name, Texture2D? value) => _properties.SetTexture(name, value);
-    public void SetTexture(int id, Texture2D? value) => _properties.SetTexture(id, value);
+    public void SetTexture(string name, Texture? value) => _properties.SetTexture(name, value);
+    public void SetTexture(int id, Texture? value) => _properties.SetTexture(id, value);
     public void SetMatrix(string name, Matrix4x4 value) => _properties.SetMatrix(name, value);
     public float GetFloat(string name) => _properties.GetFloat(name);
     public int GetInt(string name) => _properties.GetInt(name);
     public Color GetColor(string name) => _properties.GetColor(name);
     public Vector4 GetVector(string name) => _properties.GetVector(name);
-    public Texture2D? GetTexture(string name) => _properties.GetTexture(name);
+    public Texture? GetTexture(string name) => _properties.GetTexture(name);
     public Matrix4x4 GetMatrix(string name) => _properties.GetMatrix(name);
     public bool HasProperty(string name) => _properties.HasProperty(name);
 

@@ -49,6 +49,20 @@ public sealed class Mesh : EngineObject
     /// <summary>Bumped when the vertices change, so the backend uploads again.</summary>
     public int Revision { get; private set; }
 
+    /// <summary>
+    /// Bumped when only the positions and normals changed in place (a skinned copy each frame):
+    /// the backend rewrites those buffers instead of uploading the mesh anew.
+    /// </summary>
+    public int VertexRevision { get; private set; }
+
+    /// <summary>For a skinned mesh: up to four bones per vertex and their weights; null otherwise.</summary>
+    public BoneWeights[]? BoneWeights { get; set; }
+
+    /// <summary>For a skinned mesh: per bone, the mesh's space to the bone's space at rest (row-vector matrices).</summary>
+    public Matrix4x4[]? BindPoses { get; set; }
+
+    public bool IsSkinned => BoneWeights is not null && BindPoses is not null;
+
     /// <summary>Owned by the drawing backend (the uploaded buffers); null until first drawn.</summary>
     public object? BackendHandle { get; set; }
 
@@ -63,6 +77,13 @@ public sealed class Mesh : EngineObject
     {
         Bounds = BoundsOf(Vertices);
         Revision++;
+    }
+
+    /// <summary>After moving <see cref="Vertices"/> and <see cref="Normals"/> in place, counts and the rest unchanged.</summary>
+    public void MarkVerticesChanged()
+    {
+        Bounds = BoundsOf(Vertices);
+        VertexRevision++;
     }
 
     /// <summary>Reads a glTF binary file (.glb); damaged or unsupported files throw <see cref="InvalidDataException"/>.</summary>

@@ -26,6 +26,9 @@ public abstract class Renderer : Component
     /// <summary>True for the renderers of particle systems, whose tint lives in "_TintColor".</summary>
     public virtual bool IsParticleRenderer => false;
 
+    /// <summary>The triangles it draws in its object's space, for renderers that draw a mesh; null for the others.</summary>
+    public virtual Mesh? DrawnMesh => null;
+
     /// <summary>Drawn when neither the overrides nor the material set "_MainTex" (a mesh's own texture).</summary>
     public virtual Texture2D? FallbackMainTexture => null;
 

@@ -22,6 +22,40 @@ public sealed class Shader : EngineObject
     /// <summary>Texture times tint, blended by alpha (tint colour and "_Alpha" included); transparent (queue 3000).</summary>
     public const string UnlitAlphaTint = "Unlit/AlphaTint";
 
+    /// <summary>
+    /// Texture times tint with its hue turned by "_Hue" degrees and its saturation and value
+    /// scaled by 1 + "_Saturation" and 1 + "_Value" (0 leaves the colour as it is), blended by
+    /// alpha but writing depth (queue 2000): a model's dyed parts, which "_Alpha" can fade.
+    /// </summary>
+    public const string UnlitDye = "Unlit/Dye";
+
+    /// <summary>Particles: texture times tint (each particle's colour) added onto what lies behind (queue 3000).</summary>
+    public const string ParticlesAdditive = "Particles/Additive";
+
+    /// <summary>Particles: texture times tint (each particle's colour) blended by alpha (queue 3000).</summary>
+    public const string ParticlesBlended = "Particles/Blended";
+
+    /// <summary>
+    /// A replacement that draws every opaque, cut-out or transparent renderer as 1 where its
+    /// texture's alpha reaches one half: shadow casters into a one-channel texture.
+    /// </summary>
+    public const string ShadowCaster = "Shadow/Caster";
+
+    /// <summary>
+    /// A projector's material: darkens what it falls on by "_ShadowTex" (its red channel) looked up
+    /// through "_ProjectorMatrix", times "_Intensity" and the falloff "_FalloffTex" along the
+    /// projector's depth, in the colour "_Color".
+    /// </summary>
+    public const string ShadowProjector = "Shadow/Projector";
+
+    /// <summary>A replacement that writes each texel's depth in the camera's view (0 near .. 1 far) into red, green and blue.</summary>
+    public const string DepthTexture = "Shader/DeapthTextureShader";
+
+    /// <summary>The tag replacement shaders match renderers by.</summary>
+    public const string RenderTypeTag = "RenderType";
+
+    static readonly string[] s_drawnTypes = ["Opaque", "TransparentCutout", "Transparent"];
+
     static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
     static readonly ShaderPropertySet s_globals = new();
 
@@ -29,6 +63,7 @@ public sealed class Shader : EngineObject
     {
         RenderQueue = renderQueue;
         RenderType = renderType;
+        ReplacesRenderTypes = [renderType];
     }
 
     /// <summary>A shader from code, found by <see cref="Find"/> under its name while it lives.</summary>
@@ -46,6 +81,24 @@ public sealed class Shader : EngineObject
 
     /// <summary>The "RenderType" tag: "Opaque", "Transparent" or what the content names.</summary>
     public string RenderType { get; }
+
+    /// <summary>
+    /// Used as a camera's replacement by the tag "RenderType": the render types of the materials
+    /// whose renderers it draws (its own <see cref="RenderType"/> unless set).
+    /// </summary>
+    public IReadOnlyList<string> ReplacesRenderTypes { get; init; }
+
+    /// <summary>Whether, as a replacement, it draws renderers whose material's shader has this render type.</summary>
+    public bool Replaces(string renderType)
+    {
+        var types = ReplacesRenderTypes;
+        for (int i = 0; i < types.Count; i++)
+            if (string.Equals(types[i], renderType, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>How what it draws meets what lies behind.</summary>
+    public ShaderBlend Blend { get; init; } = ShaderBlend.Alpha;
 
     /// <summary>File name of the shipped vertex code (built-in shaders), or null.</summary>
     public string? VertexFile { get; private init; }
@@ -67,28 +120,36 @@ public sealed class Shader : EngineObject
     public static Shader? Find(string name)
     {
         if (s_byName.TryGetValue(name, out var shader) && shader.IsAlive) return shader;
-        shader = name switch
-        {
-            UnlitTexture => new Shader(name, Engine.RenderQueue.Geometry, "Opaque") { VertexFile = "unlit.vs", FragmentFile = "unlit_texture.fs" },
-            UnlitAlphaTint => new Shader(name, Engine.RenderQueue.Blended, "Transparent") { VertexFile = "unlit.vs", FragmentFile = "unlit_alpha_tint.fs" },
-            _ => null,
-        };
+        shader = Builtin(name);
         if (shader is not null) s_byName[name] = shader;
         return shader;
     }
 
+    static Shader? Builtin(string name) => name switch
+    {
+        UnlitTexture => new Shader(name, Engine.RenderQueue.Geometry, "Opaque") { VertexFile = "unlit.vs", FragmentFile = "unlit_texture.fs" },
+        UnlitAlphaTint => new Shader(name, Engine.RenderQueue.Blended, "Transparent") { VertexFile = "unlit.vs", FragmentFile = "unlit_alpha_tint.fs" },
+        UnlitDye => new Shader(name, Engine.RenderQueue.Geometry, "Opaque") { VertexFile = "unlit.vs", FragmentFile = "unlit_dye.fs" },
+        ParticlesAdditive => new Shader(name, Engine.RenderQueue.Blended, "Transparent") { VertexFile = "unlit.vs", FragmentFile = "particle.fs", Blend = ShaderBlend.Additive },
+        ParticlesBlended => new Shader(name, Engine.RenderQueue.Blended, "Transparent") { VertexFile = "unlit.vs", FragmentFile = "particle.fs" },
+        ShadowCaster => new Shader(name, Engine.RenderQueue.Geometry, "Opaque") { VertexFile = "unlit.vs", FragmentFile = "shadow_caster.fs", ReplacesRenderTypes = s_drawnTypes },
+        ShadowProjector => new Shader(name, Engine.RenderQueue.Blended, "Transparent") { VertexFile = "projector.vs", FragmentFile = "shadow_projector.fs" },
+        DepthTexture => new Shader(name, Engine.RenderQueue.Geometry, "Opaque") { VertexFile = "unlit.vs", FragmentFile = "depth.fs", ReplacesRenderTypes = s_drawnTypes },
+        _ => null,
+    };
+
     /// <summary>The names of the built-in shaders.</summary>
-    public static IReadOnlyList<string> BuiltinNames { get; } = [UnlitTexture, UnlitAlphaTint];
+    public static IReadOnlyList<string> BuiltinNames { get; } = [UnlitTexture, UnlitAlphaTint, UnlitDye, ParticlesAdditive, ParticlesBlended, ShadowCaster, ShadowProjector, DepthTexture];
 
     // --- global values ----------------------------------------------------------------
     public static void SetGlobalFloat(string name, float value) => s_globals.SetFloat(name, value);
     public static void SetGlobalColor(string name, Color value) => s_globals.SetColor(name, value);
     public static void SetGlobalVector(string name, Vector4 value) => s_globals.SetVector(name, value);
-    public static void SetGlobalTexture(string name, Texture2D? value) => s_globals.SetTexture(name, value);
+    public static void SetGlobalTexture(string name, Texture? value) => s_globals.SetTexture(name, value);
     public static void SetGlobalMatrix(string name, Matrix4x4 value) => s_globals.SetMatrix(name, value);
     public static float GetGlobalFloat(string name) => s_globals.GetFloat(name);
     public static Color GetGlobalColor(string name) => s_globals.GetColor(name);
-    public static Texture2D? GetGlobalTexture(string name) => s_globals.GetTexture(name);
+    public static Texture? GetGlobalTexture(string name) => s_globals.GetTexture(name);
     public static Matrix4x4 GetGlobalMatrix(string name) => s_globals.GetMatrix(name);
 
     /// <summary>The global values, below those of materials and overrides.</summary>
@@ -110,7 +171,9 @@ public sealed class Shader : EngineObject
 
     /// <summary>
     /// A shader from content: JSON with "name", "vertex" and "fragment" (GLSL code), and
-    /// optionally "queue" (default 2000) and "renderType" (default "Opaque").
+    /// optionally "queue" (default 2000), "renderType" (default "Opaque"), "blend" ("alpha",
+    /// the default, "additive" or "multiply") and "replaces" (the render types it draws as a
+    /// camera's replacement; its own by default).
     /// </summary>
     public static Shader Parse(ReadOnlySpan<byte> json, string fallbackName)
     {
@@ -149,7 +212,20 @@ public sealed class Shader : EngineObject
             if (root.TryGetProperty("queue", out var q) && !(q.ValueKind == JsonValueKind.Number && q.TryGetInt32(out queue) && queue >= 0))
                 throw new InvalidDataException($"{fallbackName}: \"queue\" is a whole number, 0 or more");
             string renderType = OptionalString(root, "renderType", "Opaque", fallbackName)!;
-            return new Shader(name, vertex, fragment, queue, renderType);
+            var blend = OptionalString(root, "blend", "alpha", fallbackName) switch
+            {
+                "alpha" => ShaderBlend.Alpha,
+                "additive" => ShaderBlend.Additive,
+                "multiply" => ShaderBlend.Multiply,
+                var other => throw new InvalidDataException($"{fallbackName}: \"blend\" is \"alpha\", \"additive\" or \"multiply\", not \"{other}\""),
+            };
+            string[] replaces = [renderType];
+            if (root.TryGetProperty("replaces", out var r))
+            {
+                if (r.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{fallbackName}: \"replaces\" is a list of render types");
+                replaces = r.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new InvalidDataException($"{fallbackName}: \"replaces\" holds something other than render type names")).ToArray();
+            }
+            return new Shader(name, vertex, fragment, queue, renderType) { Blend = blend, ReplacesRenderTypes = replaces };
         }
 
         static string? OptionalString(JsonElement root, string member, string? fallback, string file)

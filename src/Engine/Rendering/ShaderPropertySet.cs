@@ -13,7 +13,7 @@ public class ShaderPropertySet
     int[] _ids = [];
     ShaderPropertyKind[] _kinds = [];
     Vector4[] _vectors = [];
-    Texture2D?[] _textures = [];
+    Texture?[] _textures = [];
     Matrix4x4[] _matrices = [];
     int _count;
 
@@ -32,9 +32,9 @@ public class ShaderPropertySet
     public void SetColor(int id, Color value) => Set(id, ShaderPropertyKind.Color, new Vector4(value.R, value.G, value.B, value.A));
     public void SetVector(string name, Vector4 value) => SetVector(ShaderProperty.ToId(name), value);
     public void SetVector(int id, Vector4 value) => Set(id, ShaderPropertyKind.Vector, value);
-    public void SetTexture(string name, Texture2D? value) => SetTexture(ShaderProperty.ToId(name), value);
+    public void SetTexture(string name, Texture? value) => SetTexture(ShaderProperty.ToId(name), value);
 
-    public void SetTexture(int id, Texture2D? value)
+    public void SetTexture(int id, Texture? value)
     {
         int i = Set(id, ShaderPropertyKind.Texture, default);
         _textures[i] = value;
@@ -56,8 +56,8 @@ public class ShaderPropertySet
     public Color GetColor(int id) => TryGetColor(id, out var c) ? c : default;
     public Vector4 GetVector(string name) => GetVector(ShaderProperty.ToId(name));
     public Vector4 GetVector(int id) => IndexOf(id) is >= 0 and var i ? _vectors[i] : default;
-    public Texture2D? GetTexture(string name) => GetTexture(ShaderProperty.ToId(name));
-    public Texture2D? GetTexture(int id) => IndexOf(id) is >= 0 and var i && _kinds[i] == ShaderPropertyKind.Texture ? _textures[i] : null;
+    public Texture? GetTexture(string name) => GetTexture(ShaderProperty.ToId(name));
+    public Texture? GetTexture(int id) => IndexOf(id) is >= 0 and var i && _kinds[i] == ShaderPropertyKind.Texture ? _textures[i] : null;
     public Matrix4x4 GetMatrix(string name) => GetMatrix(ShaderProperty.ToId(name));
     public Matrix4x4 GetMatrix(int id) => IndexOf(id) is >= 0 and var i && _kinds[i] == ShaderPropertyKind.Matrix ? _matrices[i] : Matrix4x4.Identity;
 
@@ -85,7 +85,7 @@ public class ShaderPropertySet
     }
 
     /// <summary>The slot of a property and what it holds, for whoever walks every value (the drawing).</summary>
-    public bool TryGet(int id, out ShaderPropertyKind kind, out Vector4 vector, out Texture2D? texture, out Matrix4x4 matrix)
+    public bool TryGet(int id, out ShaderPropertyKind kind, out Vector4 vector, out Texture? texture, out Matrix4x4 matrix)
     {
         int i = IndexOf(id);
         if (i < 0)

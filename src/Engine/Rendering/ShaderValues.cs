@@ -10,7 +10,7 @@ namespace Engine;
 public static class ShaderValues
 {
     public static bool TryGet(Renderer renderer, Material material, int id,
-        out ShaderPropertyKind kind, out Vector4 vector, out Texture2D? texture, out Matrix4x4 matrix)
+        out ShaderPropertyKind kind, out Vector4 vector, out Texture? texture, out Matrix4x4 matrix)
     {
         if (renderer.Overrides is { IsEmpty: false } overrides && overrides.TryGet(id, out kind, out vector, out texture, out matrix)) return true;
         if (material.Properties.TryGet(id, out kind, out vector, out texture, out matrix)) return true;
@@ -24,7 +24,7 @@ public static class ShaderValues
         TryGet(renderer, material, id, out var kind, out var v, out _, out _) && kind is not (ShaderPropertyKind.Texture or ShaderPropertyKind.Matrix)
             ? new Color(v.X, v.Y, v.Z, v.W) : fallback;
 
-    public static Texture2D? GetTexture(Renderer renderer, Material material, int id) =>
+    public static Texture? GetTexture(Renderer renderer, Material material, int id) =>
         TryGet(renderer, material, id, out var kind, out _, out var texture, out _) && kind == ShaderPropertyKind.Texture ? texture : null;
 
     public static Matrix4x4 GetMatrix(Renderer renderer, Material material, int id) =>
@@ -44,7 +44,7 @@ public static class ShaderValues
     }
 
     /// <summary>The texture drawn: "_MainTex" as overridden or set, else the renderer's own (a mesh's), else none (white).</summary>
-    public static Texture2D? MainTexture(Renderer renderer, Material material)
+    public static Texture? MainTexture(Renderer renderer, Material material)
     {
         var texture = GetTexture(renderer, material, ShaderProperty.MainTex);
         if (texture is { IsDestroyed: false }) return texture;

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Resources built into the program, looked up by path without extension under
 /// <see cref="Application.BuiltinResourcesPath"/>: ".prefab" object templates, ".png"/".jpg"
-/// textures, ".asset" data objects, and text or bytes files. Loaded assets are cached until
+/// textures, ".asset" data objects, ".glb" models and meshes, and text or bytes files. Loaded assets are cached until
 /// unloaded. Paths may not leave the resources folder.
 /// </summary>
 public static class BuiltinResources
@@ -15,6 +15,7 @@ public static class BuiltinResources
     static readonly string[] TemplateExtensions = [".prefab"];
     static readonly string[] TextureExtensions = [".png", ".jpg", ".jpeg"];
     static readonly string[] DataExtensions = [".asset"];
+    static readonly string[] ModelExtensions = [".glb"];
     static readonly string[] TextExtensions = ["", ".txt", ".json", ".bytes", ".lua", ".xml", ".csv"];
 
     public static T? Load<T>(string path) where T : EngineObject => (T?)Load(path, typeof(T));
@@ -31,6 +32,8 @@ public static class BuiltinResources
             _ when type == typeof(ObjectTemplate) => ObjectTemplate.Parse(File.ReadAllBytes(file), name),
             _ when type == typeof(Texture2D) => Texture2D.Decode(File.ReadAllBytes(file), name),
             _ when type == typeof(TextAsset) => new TextAsset(File.ReadAllBytes(file), name),
+            _ when type == typeof(ModelFile) => ModelFile.FromGlb(File.ReadAllBytes(file), name),
+            _ when type == typeof(Mesh) => Mesh.FromGlb(File.ReadAllBytes(file), name),
             _ when typeof(DataAsset).IsAssignableFrom(type) => LoadData(file, (path, type), name),
             _ => throw new NotSupportedException($"Built-in resources of type {type.Name} are not supported."),
         };
@@ -51,6 +54,7 @@ public static class BuiltinResources
         type == typeof(ObjectTemplate) ? TemplateExtensions
         : type == typeof(Texture2D) ? TextureExtensions
         : typeof(DataAsset).IsAssignableFrom(type) ? DataExtensions
+        : type == typeof(ModelFile) || type == typeof(Mesh) ? ModelExtensions
         : TextExtensions;
 
     static string? FindFile(string path, string[] extensions)

@@ -189,6 +189,8 @@ internal sealed class GlbFile : IDisposable
                     5126 => BinaryPrimitives.ReadSingleLittleEndian(s),
                     5121 when normalized => s[0] / 255f,
                     5123 when normalized => BinaryPrimitives.ReadUInt16LittleEndian(s) / 65535f,
+                    5120 when normalized => MathF.Max((sbyte)s[0] / 127f, -1f),
+                    5122 when normalized => MathF.Max(BinaryPrimitives.ReadInt16LittleEndian(s) / 32767f, -1f),
                     5121 => s[0],
                     5123 => BinaryPrimitives.ReadUInt16LittleEndian(s),
                     _ => throw Error($"has accessors[{accessor}] of component type {componentType}, which cannot be read as numbers here"),

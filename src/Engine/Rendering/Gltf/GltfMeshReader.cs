@@ -147,7 +147,7 @@ internal static class GltfMeshReader
         while (list.Count < count) list.Add(value);
     }
 
-    static void ReadMaterial(GlbFile glb, int index, Mesh mesh)
+    internal static void ReadMaterial(GlbFile glb, int index, Mesh mesh)
     {
         string where = $"materials[{index}]";
         var material = glb.Item("materials", index);

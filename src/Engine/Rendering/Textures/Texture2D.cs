@@ -4,7 +4,7 @@ namespace Engine;
 /// An image in memory: RGBA8 pixels, rows from the top. The backend uploads it to the GPU on
 /// first draw and keeps its handle in <see cref="BackendHandle"/>.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     public Texture2D(int width, int height, byte[] rgba, string name = "Texture") : base(name)
     {
@@ -16,19 +16,16 @@ public sealed class Texture2D : EngineObject
     }
 
     [LuaExposed]
-    public int Width { get; }
+    public override int Width { get; }
 
     [LuaExposed]
-    public int Height { get; }
+    public override int Height { get; }
 
     /// <summary>RGBA8, row-major from the top row.</summary>
     public byte[] Pixels { get; }
 
     /// <summary>Bumped when the pixels change, so the backend uploads again.</summary>
     public int Revision { get; private set; }
-
-    /// <summary>Owned by the drawing backend (for example a GPU texture); null until first drawn.</summary>
-    public object? BackendHandle { get; set; }
 
     /// <summary>Raised on teardown so the backend can free its handle.</summary>
     public static event Action<Texture2D>? Released;
