@@ -11,7 +11,7 @@ namespace Engine;
 /// each value to the member's type: numbers, strings, booleans, enums (name or number),
 /// vectors and rotations (arrays; a rotation is Euler degrees), colours ("#RRGGBBAA" or an
 /// array), lists and arrays, nested plain objects, references to objects of the same template
-/// ({"$ref": path}) and to assets ({"$asset": location}).
+/// ({"$ref": path}) and to assets ({"$asset": location}); a shader may also be named ("Unlit/Dye").
 /// </summary>
 public static class FieldValues
 {
@@ -101,6 +101,9 @@ public static class FieldValues
             foreach (var e in v.EnumerateArray()) list.Add(Convert(e, elementType, context));
             return list;
         }
+        // Built-in shaders have no location: a shader field may name one ("Shadow/Caster").
+        if (type == typeof(Shader) && v.ValueKind == JsonValueKind.String)
+            return Shader.Find(v.GetString()!) ?? throw new FormatException($"there is no shader named \"{v.GetString()}\"");
         if (typeof(EngineObject).IsAssignableFrom(type))
             throw new FormatException($"a {type.Name} is given as {{\"$ref\": path}} or {{\"$asset\": location}}");
         if (v.ValueKind == JsonValueKind.Object && (type.IsClass || type.IsValueType) && type.GetConstructor(Type.EmptyTypes) is not null || type.IsValueType)

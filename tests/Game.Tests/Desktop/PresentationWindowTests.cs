@@ -1,0 +1,243 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The sample's presentation drawn in a real window (under Xvfb in CI): the animated actor in
+/// front of and behind a house, two dyes of one model, the projected shadow, an effect mid-play
+/// and the orbit camera at two zoom steps. Each test checks pixels where the engine's camera puts
+/// things; PRESENTATION_SHOTS=/some/folder keeps the pictures to look at.
+/// </summary>
+public sealed class PresentationWindowTests : EngineTest
+{
+    const int W = 800, H = 450;
+    const string Folder = "Assets/Res/Prefabs/Presentation";
+    static readonly Color Grass = new(0.35f, 0.55f, 0.3f);
+
+    string Shot(string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("PRESENTATION_SHOTS");
+        return Path.Combine(string.IsNullOrEmpty(keep) ? DataFolder : keep, name + ".png");
+    }
+
+    static Camera MapCamera()
+    {
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 3.2f;
+        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
+        camera.Transform.Position = new Vector3(0, 8, -8);
+        camera.Transform.LocalEulerAngles = new Vector3(45, 0, 0);
+        return camera;
+    }
+
+    static void Ground(float size = 20)
+    {
+        var ground = new SceneObject("Ground") { Layer = GameLayers.Ground }.AddComponent<GroundQuad>();
+        ground.Size = new Vector2(size, size);
+        ground.Material = new Material(Shader.Find(Shader.UnlitTexture)!) { Color = Grass };
+    }
+
+    /// <summary>The sample actor, turned to face the camera (its front is +z, the camera looks up +z).</summary>
+    static SceneObject Actor(SampleFiles files, Vector3 at)
+    {
+        var actor = files.Instantiate($"{Folder}/Actor/Actor.prefab");
+        actor.Transform.Position = at;
+        actor.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        return actor;
+    }
+
+    static void ActorOnStage(SampleFiles files, SceneObject viewer)
+    {
+        var actor = files.Instantiate($"{Folder}/Actor/Actor.prefab", viewer.Transform.Find("Stage"));
+        actor.Transform.LocalPosition = new Vector3(0, -1.2f, 0);
+        actor.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+    }
+
+    static void Run(string shot, int frames, Action build, Action? everyFrame = null)
+    {
+        WindowTestGuard.RequireDisplay();
+        var stepper = everyFrame is null ? null : new EveryFrame(everyFrame);
+        DesktopHost.Run(new DesktopOptions { Width = W, Height = H, MaxFrames = frames, ScreenshotPath = shot, ScreenshotAfterFrames = frames }, () =>
+        {
+            build();
+            if (stepper is not null) FrameLoop.AddSystem(stepper, FramePhase.BeforeUpdates);
+        });
+    }
+
+    sealed class EveryFrame(Action step) : IFrameSystem
+    {
+        public void Step() => step();
+    }
+
+    [Fact]
+    public void The_actor_walks_behind_and_in_front_of_a_house_in_the_order_its_build_mask_gives()
+    {
+        var files = SampleFiles.Install();
+        Camera? camera = null;
+        SceneObject? behind = null, inFront = null;
+        Material? houseMaterial = null;
+        Run(Shot("actor-and-house"), 20, () =>
+        {
+            camera = MapCamera();
+            Ground();
+            var house = files.Instantiate($"{Folder}/House/House.prefab");
+            house.Transform.Position = new Vector3(-2, 0, 0.5f);
+            houseMaterial = house.GetComponent<UprightQuad>()!.Material!;
+            behind = Actor(files, new Vector3(-0.8f, 0, 1.6f));
+            behind.GetComponent<Model>()!.Play("walk", 1, 0);
+            inFront = Actor(files, new Vector3(1.2f, 0, -0.8f));
+            inFront.GetComponent<Model>()!.Play("walk", 1, 0);
+            // The masks' order goes on the house's material; each actor takes the number of the ground it stands on.
+            var masks = BuildMask.CreateData();
+            houseMaterial.RenderQueue = house.GetComponent<BuildMask>()!.m_Queue;
+            Assert.Equal(2001, masks.GetQueue(behind.Transform.Position.X, behind.Transform.Position.Z));
+            Assert.Equal(2512, masks.GetQueue(inFront.Transform.Position.X, inFront.Transform.Position.Z));
+        });
+        Assert.Equal(2002, houseMaterial!.RenderQueue);
+        var px = Pixels.Read(Shot("actor-and-house"), W, H);
+        Color At(Vector3 world)
+        {
+            var s = camera!.WorldToScreenPoint(world);
+            return px.At((int)s.X, (int)s.Y);
+        }
+        static bool IsCloth(Color c) => c.R > 0.6f && c.G < 0.3f;
+        // The house's wall, and the body of the actor behind it hidden by the wall.
+        Assert.Equal(new Color(225 / 255f, 205 / 255f, 165 / 255f), At(new Vector3(-1.7f, 1.0f, 0.5f)), Pixels.Close);
+        var roof = new Color(160 / 255f, 60 / 255f, 50 / 255f);
+        Assert.Equal(roof, At(new Vector3(-0.8f, 1.1f, 1.6f)), Pixels.Close);
+        // The actor in front stands over the grass and over the house's wall.
+        Assert.True(IsCloth(At(new Vector3(1.2f, 1.2f, -0.8f))), "the actor in front shows its body");
+    }
+
+    [Fact]
+    public void Two_dyes_of_one_model_and_its_projected_shadow()
+    {
+        var files = SampleFiles.Install();
+        Camera? camera = null;
+        SceneObject? left = null, right = null;
+        MobileFastShadow? shadow = null;
+        Run(Shot("dyes-and-shadow"), 10, () =>
+        {
+            camera = MapCamera();
+            Ground();
+            left = Actor(files, new Vector3(-1.3f, 0, 0));
+            right = Actor(files, new Vector3(1.3f, 0, 0));
+            right.GetComponent<Model>()!.SetDye(120, 0, 0);
+            shadow = files.Instantiate($"{Folder}/Shadow/PlayerShadow.prefab").GetComponent<MobileFastShadow>()!;
+            shadow.FollowTarget = left.Transform;
+            var second = files.Instantiate($"{Folder}/Shadow/PlayerShadow.prefab");
+            second.GetComponent<MobileFastShadow>()!.FollowTarget = right.Transform;
+        });
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains("cannot be used") || m.Contains("could not be made"));
+        var px = Pixels.Read(Shot("dyes-and-shadow"), W, H);
+        Color At(Vector3 world)
+        {
+            var s = camera!.WorldToScreenPoint(world);
+            return px.At((int)s.X, (int)s.Y);
+        }
+        // The chest: red cloth on the left, the same cloth turned a third of the way round the hues (green) on the right.
+        var red = At(new Vector3(-1.3f, 1.3f, 0));
+        var green = At(new Vector3(1.3f, 1.3f, 0));
+        Assert.True(red.R > 0.5f && red.G < 0.3f, $"the undyed body is red, not {red}");
+        Assert.True(green.G > 0.5f && green.R < 0.3f, $"the dyed body is green, not {green}");
+        // The shadow of the head lies where the light's ray through it meets the ground (beside the body,
+        // away from the sword): darker than the grass there.
+        var light = Vector3.Transform(Axes.Forward, EulerAngles.ToQuaternion(shadow!.Direction));
+        var head = new Vector3(-1.3f, 1.75f, 0);
+        var shade = At(head + light * (head.Y / -light.Y));
+        Assert.True(shade.G < Grass.G - 0.15f, $"the ground in the shadow is darker than the grass, not {shade}");
+        var away = -light * 2;
+        var lit = At(new Vector3(-1.3f + away.X, 0, away.Z));
+        Assert.Equal(Grass, lit, Pixels.Close);
+    }
+
+    [Fact]
+    public void The_arrival_effect_mid_play_shows_its_ring_and_sparks()
+    {
+        var files = SampleFiles.Install();
+        Camera? camera = null;
+        SceneObject? effect = null;
+        Run(Shot("effect-mid-play"), 18, () =>
+        {
+            camera = MapCamera();
+            Ground();
+            effect = files.Instantiate($"{Folder}/Arrival/Arrival.prefab");
+        });
+        var sparks = effect!.Transform.Find("Sparks")!.SceneObject.GetComponent<ParticleSystem>()!;
+        Assert.True(sparks.ParticleCount > 20, $"sparks fly at 0.3 s ({sparks.ParticleCount})");
+        var px = Pixels.Read(Shot("effect-mid-play"), W, H);
+        int bright = px.Count(c => c.R > 0.9f && c.G > 0.7f);
+        Assert.True(bright > 200, $"the ring and the sparks light up the picture ({bright} bright pixels)");
+    }
+
+    [Fact]
+    public void The_model_viewer_orbits_and_zooms_in_steps()
+    {
+        var files = SampleFiles.Install();
+        CameraController? controller = null;
+        int frame = 0;
+        Run(Shot("viewer-far"), 4, () =>
+        {
+            var viewer = files.Instantiate($"{Folder}/Viewer/ModelViewer.prefab");
+            ActorOnStage(files, viewer);
+            controller = viewer.GetComponentInChildren<CameraController>()!;
+        });
+        Assert.Equal(20, controller!.Distance);
+        float far = controller.Distance;
+        Run(Shot("viewer-near"), 30, () =>
+        {
+            var viewer = files.Instantiate($"{Folder}/Viewer/ModelViewer.prefab");
+            ActorOnStage(files, viewer);
+            controller = viewer.GetComponentInChildren<CameraController>()!;
+        }, () =>
+        {
+            // Two fingers spreading apart over 20 frames, then one finger dragging to the right.
+            frame++;
+            if (frame <= 20)
+                Input.SetTouches([new Touch(0, new Vector2(400 - 10 * frame, 225), new Vector2(-10, 0), TouchPhase.Moved), new Touch(1, new Vector2(400 + 10 * frame, 225), new Vector2(10, 0), TouchPhase.Moved)]);
+            else if (frame <= 26)
+            {
+                Input.SetMouse(new Vector2(300 + 20 * frame, 300), Vector2.Zero);
+                Input.SetTouches([new Touch(0, new Vector2(300 + 20 * frame, 300), new Vector2(20, 0), TouchPhase.Moved)]);
+            }
+            else Input.SetTouches([]);
+        });
+        Assert.Equal(far - 20 * 0.5f, controller!.Distance);
+        Assert.True(controller.Yaw > 5, $"the drag turned the camera ({controller.Yaw})");
+        int Figure(string name) => Pixels.Read(Shot(name), W, H).Count(c => c.R > 0.55f && c.G < 0.3f);
+        Assert.True(Figure("viewer-near") > Figure("viewer-far") * 1.5, "closer, the model fills more of the picture");
+    }
+}
+
+/// <summary>A PNG screenshot's pixels.</summary>
+internal sealed class Pixels(int width, int height, byte[] rgba)
+{
+    public static Pixels Read(string path, int w, int h)
+    {
+        var (pw, ph, rgba) = ImageCodec.Current.Decode(File.ReadAllBytes(path));
+        Assert.Equal((w, h), (pw, ph));
+        return new Pixels(pw, ph, rgba);
+    }
+
+    public Color At(int x, int y)
+    {
+        Assert.InRange(x, 0, width - 1);
+        Assert.InRange(y, 0, height - 1);
+        int i = (y * width + x) * 4;
+        return new Color(rgba[i] / 255f, rgba[i + 1] / 255f, rgba[i + 2] / 255f);
+    }
+
+    public int Count(Func<Color, bool> which)
+    {
+        int n = 0;
+        for (int i = 0; i < width * height; i++)
+            if (which(new Color(rgba[i * 4] / 255f, rgba[i * 4 + 1] / 255f, rgba[i * 4 + 2] / 255f))) n++;
+        return n;
+    }
+
+    public static readonly IEqualityComparer<Color> Close = EqualityComparer<Color>.Create(
+        (a, b) => MathF.Abs(a.R - b.R) <= 0.06f && MathF.Abs(a.G - b.G) <= 0.06f && MathF.Abs(a.B - b.B) <= 0.06f,
+        c => 0);
+}
