@@ -76,7 +76,7 @@ public sealed class Model : Component
             foreach (var child in Transform.Children)
                 if (child.SceneObject.GetComponent<Renderer>() is { } r) m_Renderers.Add(r);
             // No child draws: the first renderer anywhere in the model (a model without one has none to change).
-            if (m_Renderers.Count == 0 && SceneObject.GetComponentInChildren<Renderer>() is { } first) m_Renderers.Add(first);
+            if (m_Renderers.Count == 0 && SceneObject.GetComponentInChildren<Renderer>(includeInactive: true) is { } first) m_Renderers.Add(first);
         }
         m_PropertyBlock ??= new PropertyOverrideBlock();
         m_MaterialList = new List<Material>();
