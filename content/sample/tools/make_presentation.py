@@ -9,7 +9,8 @@
 - Arrival/: an effect that ends, Arrival.prefab: a burst of sparks and a ring that grows
   (arrival.glb holds the ring's clip), watched by ParticleAutoDestruction;
 - House.prefab: a building with a build mask along its front;
-- CoinFlip.prefab: a flip-book sprite on the screen (eight frames of a turning coin);
+- CoinFlip.prefab: a flip-book sprite on the screen (eight frames of a turning coin on a raw
+  image of the UI toolkit);
 - Water.prefab: a strip of water tiles that the circle map scrolls;
 - PlayerShadow.prefab: the projected shadow of whatever is on the actors' layer;
 - ModelViewer.prefab: a stage with an orbiting perspective camera.
@@ -499,7 +500,8 @@ def make_coin():
         "name": "CoinFlip",
         "layer": 5,
         "components": [
-            {"type": "ScreenImage", "fields": {"Layout": {"anchor": [1, 0], "pivot": [1, 0], "offset": [-24, 24]}, "Size": [96, 96], "SortOrder": 10}},
+            # The raw image of the UI toolkit, in design units (1280 x 720), kept at the root's right edge.
+            {"type": "ScreenRawImage", "fields": {"Image": {"X": 1160, "Y": 24, "Width": 96, "Height": 96, "AnchorX": "Right"}}},
             {"type": "SpriteFrameAnimation", "fields": {"SpriteFrames": frames, "Speed": 12, "Loop": True}},
         ],
     })

@@ -68,12 +68,12 @@ public static class Input
     public static void ConsumePointer() => PointerConsumedByUI = true;
 
     /// <summary>
-    /// True when the finger is over an element of the screen's UI this frame: the UI marks the
-    /// fingers it hit-tests (<see cref="SetFingerOverUI"/>); the pointer the UI took
-    /// (<see cref="PointerConsumedByUI"/>) counts for finger 0.
+    /// True when the finger is over an element of the screen's UI this frame (or held by one it
+    /// began on): the UI marks each such finger as it hit-tests them, first in the frame
+    /// (<see cref="SetFingerOverUI"/>). Unlike <see cref="PointerConsumedByUI"/>, which any
+    /// finger on the UI sets, this tells the fingers apart.
     /// </summary>
-    public static bool IsFingerOverUI(int fingerId) =>
-        (uint)fingerId < 32 && (s_fingersOverUI & (1u << fingerId)) != 0 || fingerId == 0 && PointerConsumedByUI;
+    public static bool IsFingerOverUI(int fingerId) => (uint)fingerId < 32 && (s_fingersOverUI & (1u << fingerId)) != 0;
 
     /// <summary>Marks a finger as over the UI for this frame (see <see cref="IsFingerOverUI"/>).</summary>
     public static void SetFingerOverUI(int fingerId)

@@ -53,8 +53,11 @@ public sealed class CircleMap : Component
     protected override void OnUpdate()
     {
         if (m_bStop || m_Warters.Length == 0) return;
-        bool wrapped = false;
         float step = Time.DeltaTime * m_Speed;
+        // Standing still (no speed, or time stopped), nothing reaches the far end: the frontmost
+        // tile, which sits there, would otherwise jump behind the strip on every frame.
+        if (step == 0) return;
+        bool wrapped = false;
         foreach (var tile in m_Warters)
         {
             var t = tile.Transform;

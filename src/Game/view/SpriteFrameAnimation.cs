@@ -1,16 +1,18 @@
 using Engine;
+using UI;
 
 namespace Game;
 
 /// <summary>
-/// A flip-book on the raw-image element of the same object (<see cref="ScreenImage"/>): shows
+/// A flip-book on the raw-image element of the same object (the <see cref="RawImage"/> of its
+/// <see cref="ScreenRawImage"/>): shows
 /// <see cref="SpriteFrames"/> one after another at <see cref="Speed"/> frames a second, forward
 /// or backward, once or looping. At most one frame advances per engine frame, and the time past
 /// a frame change is dropped.
 /// </summary>
 public sealed class SpriteFrameAnimation : Component
 {
-    ScreenImage? ImageSource;
+    RawImage? ImageSource;
     int mCurFrame;
     float mDelta;
 
@@ -45,7 +47,7 @@ public sealed class SpriteFrameAnimation : Component
 
     protected override void OnCreate()
     {
-        ImageSource = GetComponent<ScreenImage>();
+        ImageSource = GetComponent<ScreenRawImage>()?.Image;
         if (FrameCount > 0) SetSprite(0);
     }
 
@@ -62,8 +64,8 @@ public sealed class SpriteFrameAnimation : Component
     /// <summary>Shows frame <paramref name="idx"/>; with <see cref="NativeSize"/> the element takes its size.</summary>
     public void SetSprite(int idx)
     {
-        if (ImageSource.IsNull() || (uint)idx >= (uint)FrameCount) return;
-        ImageSource!.Texture = SpriteFrames[idx];
+        if (ImageSource is null || (uint)idx >= (uint)FrameCount) return;
+        ImageSource.Texture = SpriteFrames[idx];
         if (NativeSize) ImageSource.SetNativeSize();
     }
 
@@ -74,7 +76,7 @@ public sealed class SpriteFrameAnimation : Component
 
     void Start(bool forward)
     {
-        if (!ImageSource.IsNull()) ImageSource!.Enabled = true;
+        if (ImageSource is not null) ImageSource.Visible = true;
         IsPlaying = true;
         Foward = forward;
         mCurFrame = mStartFrame;
@@ -120,7 +122,7 @@ public sealed class SpriteFrameAnimation : Component
             else
             {
                 IsPlaying = false;
-                if (!KeepLastFrame && !ImageSource.IsNull()) ImageSource!.Enabled = false;
+                if (!KeepLastFrame && ImageSource is not null) ImageSource.Visible = false;
             }
         }
         else if (next < 0)

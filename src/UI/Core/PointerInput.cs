@@ -58,6 +58,8 @@ internal sealed class PointerInput
         {
             var touch = Input.GetTouch(i);
             var hit = Follow(touch);
+            // The world asks finger by finger (a camera's pinch leaves out the finger on a button).
+            if (hit is not null) Input.SetFingerOverUI(touch.FingerId);
             touchTarget ??= hit;
         }
         var mouse = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
