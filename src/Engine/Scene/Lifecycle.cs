@@ -43,10 +43,64 @@ internal static class Lifecycle
         }
     }
 
+    [NotProcessState("scratch lists, each emptied when its activation is done")]
+    static readonly Stack<List<SceneObject>> s_activationLists = new();
+
     public static void SetHierarchyActive(SceneObject o, bool active)
     {
         if (o.ActiveInHierarchyRaw == active) return;
-        o.ActiveInHierarchyRaw = active;
+        if (active) Activate(o);
+        else Deactivate(o);
+    }
+
+    /// <summary>
+    /// The whole hierarchy turns active first, then its objects' components are created and
+    /// enabled, parents before children: so a component made with its object already finds the
+    /// active objects below it (an effect collecting its particle systems), as they will be.
+    /// </summary>
+    static void Activate(SceneObject top)
+    {
+        var objects = s_activationLists.Count > 0 ? s_activationLists.Pop() : new List<SceneObject>();
+        try
+        {
+            MarkActive(top, objects);
+            foreach (var o in objects)
+            {
+                // A callback may have switched it (or an ancestor) off again; then it was put back as it was.
+                if (!o.ActiveInHierarchyRaw || o.IsDestroyed) continue;
+                // Callbacks may remove components at once, which shifts the list under the walk;
+                // then it starts over, which is safe because every step is idempotent.
+                var components = o.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    var c = components[i];
+                    if (c.IsDestroyed) continue;
+                    Create(c);
+                    Refresh(c);
+                    if (!o.ActiveInHierarchyRaw) break; // a callback switched it off again
+                    if (i >= components.Count || components[i] != c) i = -1;
+                }
+            }
+        }
+        finally
+        {
+            objects.Clear();
+            s_activationLists.Push(objects);
+        }
+    }
+
+    static void MarkActive(SceneObject o, List<SceneObject> into)
+    {
+        if (o.ActiveInHierarchyRaw) return;
+        o.ActiveInHierarchyRaw = true;
+        into.Add(o);
+        foreach (var child in o.Transform.ChildList)
+            if (child.SceneObject.ActiveSelf) MarkActive(child.SceneObject, into);
+    }
+
+    static void Deactivate(SceneObject o)
+    {
+        o.ActiveInHierarchyRaw = false;
         // Callbacks may remove components or children at once, which shifts the lists under the
         // walk; then it starts over, which is safe because every step below is idempotent.
         var components = o.ComponentList;
@@ -54,18 +108,17 @@ internal static class Lifecycle
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
-            if (active) Create(c);
-            else Routines.StopAll(c);
+            Routines.StopAll(c);
             Refresh(c);
-            if (o.ActiveInHierarchyRaw != active) return; // a callback changed it again
+            if (o.ActiveInHierarchyRaw) return; // a callback changed it again
             if (i >= components.Count || components[i] != c) i = -1;
         }
         var children = o.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            SetHierarchyActive(child.SceneObject, active && child.SceneObject.ActiveSelf);
-            if (o.ActiveInHierarchyRaw != active) return; // a child's callback changed this object
+            SetHierarchyActive(child.SceneObject, false);
+            if (o.ActiveInHierarchyRaw) return; // a child's callback changed this object
             if (i >= children.Count || children[i] != child) i = -1;
         }
     }
