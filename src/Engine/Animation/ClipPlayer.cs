@@ -88,7 +88,12 @@ public sealed class ClipPlayer : Component
             var s = _states[i];
             if (!s.Ending) s.Time += deltaTime * s.Speed;
             if (s.FadeRate != 0) s.Weight = Math.Clamp(s.Weight + s.FadeRate * deltaTime, 0f, 1f);
-            if (!s.Clip.Loop && (s.Speed >= 0 ? s.Time >= s.Length : s.Time <= 0)) s.Ending = true;
+            if (!s.Clip.Loop && (s.Speed >= 0 ? s.Time >= s.Length : s.Time <= 0))
+            {
+                // It ends on its last (or, backward, its first) key, however far the frame went past it.
+                s.Ending = true;
+                s.Time = s.Speed >= 0 ? s.Length : 0;
+            }
             mixer.Add(s.Clip, s.Binding, s.ClipTime, s.Weight);
         }
         mixer.Apply();

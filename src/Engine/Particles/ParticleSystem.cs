@@ -208,7 +208,7 @@ public sealed class ParticleSystem : Renderer, IParticleSystem
     {
         if (_particles.Length != Math.Max(MaxParticles, 0)) Allocate();
         var toWorld = Transform.LocalToWorldMatrix;
-        for (int i = 0; i < count && _count < _particles.Length; i++) Spawn(toWorld);
+        for (int i = 0; i < count && _count < _particles.Length; i++) Spawn(toWorld, 0);
         if (_count > 0) _alive = true;
         UpdateBounds();
     }
@@ -298,11 +298,14 @@ public sealed class ParticleSystem : Renderer, IParticleSystem
             _emitting = false;
         }
         if (end <= start) return;
-        // By rate: whole particles as the time running fills them, the rest carried to the next step.
-        _emitCarry += MathF.Max(EmissionRate, 0) * (end - start);
-        int byRate = (int)_emitCarry;
+        // By rate: whole particles as the time running fills them (a hair of rounding forgiven, so
+        // 20 a second make 20 in a second of twentieths), the rest carried to the next step. They
+        // are born evenly through the step and have lived the part of it after their birth.
+        float rate = MathF.Max(EmissionRate, 0);
+        _emitCarry += rate * (end - start);
+        int byRate = (int)(_emitCarry + 1e-4f);
         _emitCarry -= byRate;
-        for (int i = 0; i < byRate && _count < _particles.Length; i++) Spawn(toWorld);
+        for (int i = 0; i < byRate && _count < _particles.Length; i++) Spawn(toWorld, (end - start) * (i + 0.5f) / byRate);
         // Bursts whose time in their cycle falls within (start, end], the first cycle's at 0 included.
         if (Bursts.Count == 0) return;
         int firstCycle = (int)(start / duration), lastCycle = (int)(end / duration);
@@ -314,12 +317,13 @@ public sealed class ParticleSystem : Renderer, IParticleSystem
                 // A burst at 0 fires in the step that begins the first cycle.
                 bool inside = at > start && at <= end || at == 0 && start == 0;
                 if (!inside || Bursts[b].Time >= duration) continue;
-                for (int i = 0; i < Bursts[b].Count && _count < _particles.Length; i++) Spawn(toWorld);
+                for (int i = 0; i < Bursts[b].Count && _count < _particles.Length; i++) Spawn(toWorld, end - at);
             }
         }
     }
 
-    void Spawn(in Matrix4x4 toWorld)
+    /// <summary>One particle, born <paramref name="age"/> seconds ago (within this step), moved on by that much.</summary>
+    void Spawn(in Matrix4x4 toWorld, float age)
     {
         ref var r = ref _random;
         Vector3 position, direction;
@@ -359,9 +363,9 @@ public sealed class ParticleSystem : Renderer, IParticleSystem
         }
         _particles[_count++] = new Particle
         {
-            Position = position,
+            Position = position + velocity * age,
             Velocity = velocity,
-            Age = 0,
+            Age = age,
             Lifetime = MathF.Max(r.Range(LifetimeRange.X, LifetimeRange.Y), 0.0001f),
             StartSize = r.Range(SizeRange.X, SizeRange.Y),
             StartColor = StartColor,
