@@ -19,6 +19,10 @@ internal sealed unsafe class ShaderCache : IDisposable
         public readonly RlShader Program = program;
         public readonly bool IsFallback = isFallback;
         public readonly WeakReference<Engine.Shader> Owner = new(owner);
+
+        // Whether a cache holds it still: checked on every draw instead of a look-up in the set.
+        public ShaderCache? Cache;
+        public bool Live = true;
         public readonly int TintLocation = program.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         public readonly int ModelLocation = program.Locs[(int)ShaderLocationIndex.MatrixModel];
 
@@ -87,8 +91,9 @@ internal sealed unsafe class ShaderCache : IDisposable
 
     public GpuShader Get(Engine.Shader shader)
     {
-        if (shader.BackendHandle is GpuShader gpu && _live.Contains(gpu)) return gpu;
+        if (shader.BackendHandle is GpuShader { Live: true } gpu && gpu.Cache == this) return gpu;
         gpu = Compile(shader);
+        gpu.Cache = this;
         _live.Add(gpu);
         shader.BackendHandle = gpu;
         return gpu;
@@ -134,6 +139,7 @@ internal sealed unsafe class ShaderCache : IDisposable
 
     static void Free(GpuShader gpu)
     {
+        gpu.Live = false;
         if (gpu.IsFallback) return;
         // A batch drawn with it may still wait: draw it first.
         Rlgl.DrawRenderBatchActive();
@@ -159,6 +165,7 @@ internal sealed unsafe class ShaderCache : IDisposable
         Engine.Shader.Released -= _onReleased;
         foreach (var gpu in _live)
         {
+            gpu.Live = false;
             if (!gpu.IsFallback) Raylib.UnloadShader(gpu.Program);
             if (gpu.Owner.TryGetTarget(out var owner) && owner.BackendHandle == gpu) owner.BackendHandle = null;
         }

@@ -11,10 +11,13 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    sealed class GpuTexture(RlTexture texture, int revision, Engine.Texture2D owner)
+    sealed class GpuTexture(RlTexture texture, int revision, Engine.Texture2D owner, TextureCache cache)
     {
         public RlTexture Texture = texture;
         public int Revision = revision;
+        // Whether this cache holds it still: checked on every draw instead of a look-up in the set.
+        public readonly TextureCache Cache = cache;
+        public bool Live = true;
         // Weak, so a texture dropped without being destroyed can still be collected; its GPU copy goes in the next sweep.
         public readonly WeakReference<Engine.Texture2D> Owner = new(owner);
     }
@@ -37,7 +40,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The GPU texture for an engine texture, uploading its pixels if they are new or changed.</summary>
     public RlTexture Get(Engine.Texture2D texture)
     {
-        if (texture.BackendHandle is GpuTexture gpu && _live.Contains(gpu))
+        if (texture.BackendHandle is GpuTexture { Live: true } gpu && gpu.Cache == this)
         {
             if (gpu.Revision != texture.Revision)
             {
@@ -53,7 +56,7 @@ internal sealed unsafe class TextureCache : IDisposable
             uploaded = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
-        gpu = new GpuTexture(uploaded, texture.Revision, texture);
+        gpu = new GpuTexture(uploaded, texture.Revision, texture, this);
         _live.Add(gpu);
         texture.BackendHandle = gpu;
         return uploaded;
@@ -77,12 +80,13 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (texture.BackendHandle is not GpuTexture gpu) return;
         texture.BackendHandle = null;
-        if (_live.Contains(gpu)) Free(gpu);
+        if (gpu.Live && gpu.Cache == this) Free(gpu);
     }
 
     void Free(GpuTexture gpu)
     {
         _live.Remove(gpu);
+        gpu.Live = false;
         // Drawn earlier in this frame, the texture still waits in raylib's batch: draw that first.
         Rlgl.DrawRenderBatchActive();
         Raylib.UnloadTexture(gpu.Texture);
@@ -93,6 +97,7 @@ internal sealed unsafe class TextureCache : IDisposable
         Engine.Texture2D.Released -= _onReleased;
         foreach (var gpu in _live)
         {
+            gpu.Live = false;
             Raylib.UnloadTexture(gpu.Texture);
             if (gpu.Owner.TryGetTarget(out var owner) && owner.BackendHandle == gpu) owner.BackendHandle = null;
         }

@@ -33,6 +33,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     RlMaterial _meshMaterial;
     ShaderCache.GpuShader? _bound;
     ShaderBlend _blend;
+    // Quads go into one open run of rlgl's batch while their texture stays the same (as a plain
+    // raylib loop draws them); anything else drawn or set first closes it.
+    bool _quadsOpen;
+    uint _quadsTexture;
     bool _writingDepth;
     int _drawStamp;
     int _framesToSweep = SweepEveryFrames;
@@ -93,6 +97,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     void DrawCamera(Camera camera)
     {
         if (camera.PixelWidth == 0 || camera.PixelHeight == 0) return;
+        CloseQuads();
         if (camera.ClearColor) Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.BackgroundColor));
         else ClearDepth();
         _list.Build(camera);
@@ -120,7 +125,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawItem(camera, in items[i]);
         }
         if (!projected) DrawProjections(camera);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Raylib.EndShaderMode();
         SetBlend(ShaderBlend.Alpha);
         _bound = null;
@@ -130,10 +135,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>A camera that does not clear colour still starts with fresh depth, so it draws over those before it.</summary>
-    static void ClearDepth()
+    /// <summary>Draws what is batched, closing the run of quads first (a batch drawn inside a run would lose its texture).</summary>
+    void Flush()
     {
+        CloseQuads();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    void OpenQuads(uint texture)
+    {
+        if (_quadsOpen && _quadsTexture == texture) return;
+        CloseQuads();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        _quadsOpen = true;
+        _quadsTexture = texture;
+    }
+
+    void CloseQuads()
+    {
+        if (!_quadsOpen) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _quadsOpen = false;
+    }
+
+    /// <summary>A camera that does not clear colour still starts with fresh depth, so it draws over those before it.</summary>
+    void ClearDepth()
+    {
+        Flush();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
@@ -142,7 +172,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     void SetDepthWrite(bool writeDepth)
     {
         if (writeDepth == _writingDepth) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (writeDepth) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
         _writingDepth = writeDepth;
@@ -151,6 +181,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     void SetBlend(ShaderBlend blend)
     {
         if (blend == _blend) return;
+        CloseQuads();
         // BeginBlendMode draws what is batched first.
         Raylib.BeginBlendMode(blend switch
         {
@@ -163,10 +194,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     ShaderCache.GpuShader Bind(Engine.Shader shader)
     {
-        var gpu = _shaders.Get(shader);
+        // The same shader as the draw before: no look-up.
+        var gpu = _bound is { Live: true } bound && shader.BackendHandle == bound ? bound : _shaders.Get(shader);
         SetBlend(shader.Blend);
         if (_bound != gpu)
         {
+            CloseQuads();
             Raylib.BeginShaderMode(gpu.Program); // draws what is batched if the program changes
             _bound = gpu;
         }
@@ -178,8 +211,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetDepthWrite(!item.IsTransparent);
         var gpu = Bind(item.Shader);
         bool samplers = SendUniforms(gpu, item.Renderer.Overrides, item.Material.Properties);
-        var tint = RaylibSpace.ToRaylib(item.Tint);
-        var texture = Resolve(item.MainTexture, out bool flipped);
+        ShaderValues.Resolve(item.Renderer, item.Material, out var tintColour, out var mainTexture);
+        var tint = RaylibSpace.ToRaylib(tintColour);
+        var texture = Resolve(mainTexture, out bool flipped);
         switch (item.Renderer)
         {
             case QuadRenderer quad:
@@ -193,7 +227,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 break;
         }
         // Extra textures are bound to the batch only until it is next drawn: draw now.
-        if (samplers) Rlgl.DrawRenderBatchActive();
+        if (samplers) Flush();
     }
 
     /// <summary>
@@ -218,7 +252,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var receiver = items[index].Renderer;
             if (receiver is QuadRenderer quad) DrawQuad(camera, quad, gpu, texture, flipped, tint);
             else if (receiver.DrawnMesh is { } mesh) DrawMesh(receiver, mesh, gpu, texture, tint);
-            if (samplers) Rlgl.DrawRenderBatchActive();
+            if (samplers) Flush();
         }
     }
 
@@ -242,7 +276,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (!gpu.TintIsWhite && gpu.TintLocation >= 0)
         {
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             var white = Vector4.One;
             Raylib.SetShaderValue(gpu.Program, gpu.TintLocation, &white, ShaderUniformDataType.Vec4);
         }
@@ -250,7 +284,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // Quad corners arrive in world space: a shader that places by matModel needs the identity there.
         if (!gpu.ModelIsIdentity && gpu.ModelLocation >= 0)
         {
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             Raylib.SetShaderValueMatrix(gpu.Program, gpu.ModelLocation, Matrix4x4.Identity);
         }
         gpu.ModelIsIdentity = true;
@@ -263,16 +297,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var uv = quad.UvRect;
         float u0 = uv.X, u1 = uv.X + uv.Width, v0 = uv.Y, v1 = uv.Y + uv.Height;
         if (flipped) (v0, v1) = (1 - v0, 1 - v1);
+        OpenQuads(texture.Id);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vertex(_corners[0], u0, v1);
         Vertex(_corners[1], u1, v1);
         Vertex(_corners[2], u1, v0);
         Vertex(_corners[3], u0, v0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>Every live particle as a square facing the camera, in one batch: the renderer's tint times each particle's colour.</summary>
@@ -284,8 +315,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var up = view.Up;
         var toWorld = system.Transform.LocalToWorldMatrix;
         var tintColour = new Color(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        OpenQuads(texture.Id);
         int count = system.ParticleCount;
         for (int i = 0; i < count; i++)
         {
@@ -300,8 +330,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Vertex(centre + r + u, 1, 0);
             Vertex(centre - r + u, 0, 0);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     static void Vertex(Vector3 p, float u, float v)
@@ -314,7 +342,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (!_meshes.TryGet(mesh, out var uploaded)) return;
         // A mesh draws at once, not through the batch: what waits in the batch goes first.
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(RaylibSpace.CullEngineBackFaces);
         _meshMaterial.Shader = gpu.Program;
@@ -374,25 +402,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 case ShaderPropertyKind.Texture:
                     samplers = true;
-                    Rlgl.DrawRenderBatchActive();
+                    Flush();
                     Raylib.SetShaderValueTexture(gpu.Program, location, Resolve(texture, out _));
                     break;
                 case ShaderPropertyKind.Matrix:
                     if (gpu.LastMatrix(id) == matrix) break;
-                    Rlgl.DrawRenderBatchActive();
+                    Flush();
                     Raylib.SetShaderValueMatrix(gpu.Program, location, RaylibSpace.ToRaylib(matrix));
                     gpu.LastMatrix(id) = matrix;
                     break;
                 case ShaderPropertyKind.Float:
                     if (gpu.LastVector(id) == vector) break;
-                    Rlgl.DrawRenderBatchActive();
+                    Flush();
                     float f = vector.X;
                     Raylib.SetShaderValue(gpu.Program, location, &f, ShaderUniformDataType.Float);
                     gpu.LastVector(id) = vector;
                     break;
                 default:
                     if (gpu.LastVector(id) == vector) break;
-                    Rlgl.DrawRenderBatchActive();
+                    Flush();
                     Raylib.SetShaderValue(gpu.Program, location, &vector, ShaderUniformDataType.Vec4);
                     gpu.LastVector(id) = vector;
                     break;
@@ -410,20 +438,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 return; // an unset sampler reads texture unit 0, the main texture
             case ShaderPropertyKind.Matrix:
                 if (gpu.LastMatrix(id) == default) return;
-                Rlgl.DrawRenderBatchActive();
+                Flush();
                 Raylib.SetShaderValueMatrix(gpu.Program, location, default);
                 gpu.LastMatrix(id) = default;
                 return;
             case ShaderPropertyKind.Float:
                 if (gpu.LastVector(id) == default) return;
-                Rlgl.DrawRenderBatchActive();
+                Flush();
                 float zero = 0;
                 Raylib.SetShaderValue(gpu.Program, location, &zero, ShaderUniformDataType.Float);
                 gpu.LastVector(id) = default;
                 return;
             default:
                 if (gpu.LastVector(id) == default) return;
-                Rlgl.DrawRenderBatchActive();
+                Flush();
                 var none = Vector4.Zero;
                 Raylib.SetShaderValue(gpu.Program, location, &none, ShaderUniformDataType.Vec4);
                 gpu.LastVector(id) = default;

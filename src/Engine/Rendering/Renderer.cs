@@ -58,6 +58,15 @@ public abstract class Renderer : Component
     /// <summary>The overrides as they stand, for the drawing; null or empty when none.</summary>
     public ShaderPropertySet? Overrides => _overrides;
 
+    // The tint and main texture last worked out for a draw, and the versions of what they came
+    // from (see ShaderValues.Resolve): most renderers draw the same way frame after frame.
+    internal Material? ResolvedMaterial;
+    internal int ResolvedOverrides = -1, ResolvedProperties = -1, ResolvedGlobals = -1;
+    internal Color ResolvedBase;
+    internal Texture2D? ResolvedFallback;
+    internal Color ResolvedTint;
+    internal Texture? ResolvedTexture;
+
     /// <summary>The enabled renderers of active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Renderer> AllEnabled => s_enabled;
 

@@ -43,6 +43,40 @@ public static class ShaderValues
         return c;
     }
 
+    /// <summary>
+    /// <see cref="Tint"/> and <see cref="MainTexture"/> together, worked out again only when the
+    /// renderer's overrides, the material, its values, the global values or the renderer's own
+    /// colour or texture changed since the renderer was last drawn (so a frame of unchanged renderers looks
+    /// nothing up).
+    /// </summary>
+    public static void Resolve(Renderer renderer, Material material, out Color tint, out Texture? mainTexture)
+    {
+        int overrides = renderer.Overrides?.Version ?? -1;
+        int properties = material.Properties.Version;
+        int globals = Shader.Globals.Version;
+        var baseColor = renderer.BaseColor;
+        var fallback = renderer.FallbackMainTexture;
+        var texture = renderer.ResolvedTexture;
+        if (renderer.ResolvedMaterial == material && renderer.ResolvedOverrides == overrides && renderer.ResolvedProperties == properties
+            && renderer.ResolvedGlobals == globals && renderer.ResolvedBase == baseColor && renderer.ResolvedFallback == fallback
+            && texture is not { IsDestroyed: true })
+        {
+            tint = renderer.ResolvedTint;
+            mainTexture = texture;
+            return;
+        }
+        tint = Tint(renderer, material);
+        mainTexture = MainTexture(renderer, material);
+        renderer.ResolvedMaterial = material;
+        renderer.ResolvedOverrides = overrides;
+        renderer.ResolvedProperties = properties;
+        renderer.ResolvedGlobals = globals;
+        renderer.ResolvedBase = baseColor;
+        renderer.ResolvedFallback = fallback;
+        renderer.ResolvedTint = tint;
+        renderer.ResolvedTexture = mainTexture;
+    }
+
     /// <summary>The texture drawn: "_MainTex" as overridden or set, else the renderer's own (a mesh's), else none (white).</summary>
     public static Texture? MainTexture(Renderer renderer, Material material)
     {
