@@ -299,7 +299,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (flipped) (v0, v1) = (1 - v0, 1 - v1);
         OpenQuads(texture.Id);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        RlglVertices.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vertex(_corners[0], u0, v1);
         Vertex(_corners[1], u1, v1);
         Vertex(_corners[2], u1, v0);
@@ -324,7 +324,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var r = right * (size * 0.5f);
             var u = up * (size * 0.5f);
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            RlglVertices.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(centre - r - u, 0, 1);
             Vertex(centre + r - u, 1, 1);
             Vertex(centre + r + u, 1, 0);
@@ -334,8 +334,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     static void Vertex(Vector3 p, float u, float v)
     {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        RlglVertices.TexCoord2f(u, v);
+        RlglVertices.Vertex3f(p.X, p.Y, p.Z);
     }
 
     void DrawMesh(Renderer renderer, Engine.Mesh mesh, ShaderCache.GpuShader gpu, RlTexture texture, Raylib_cs.Color tint)

@@ -37,27 +37,27 @@ public sealed class Transform : Component
     [LuaExposed] public int SiblingIndex => _parent is not null ? _parent._children.IndexOf(this) : SceneObject.Scene.IndexOfRoot(SceneObject);
 
     // --- local values ----------------------------------------------------------------
-    [LuaExposed] public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    [LuaExposed] public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    [LuaExposed] public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    [LuaExposed] public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    [LuaExposed] public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    [LuaExposed] public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
 
     [LuaExposed] public Vector3 LocalEulerAngles
     {
         get => EulerAngles.FromQuaternion(_localRotation);
-        set => _localRotation = EulerAngles.ToQuaternion(value);
+        set { _localRotation = EulerAngles.ToQuaternion(value); Changed(); }
     }
 
     // --- world values ----------------------------------------------------------------
     [LuaExposed] public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); Changed(); }
     }
 
     [LuaExposed] public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        set { _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value); Changed(); }
     }
 
     [LuaExposed] public Vector3 EulerAnglesWorld
@@ -92,16 +92,43 @@ public sealed class Transform : Component
     {
         get
         {
+            // Kept from the last time it was asked while nothing up the chain has changed since:
+            // renderers ask for it to find their box and again to draw.
+            long stamp = WorldStamp;
+            if (stamp == _worldStamp) return _world;
             // Scale, then rotation, then translation, composed in place: the rotation's rows scaled
-            // by the scale, the position as the last row (two matrix products fewer, for every
-            // renderer drawn).
+            // by the scale, the position as the last row (two matrix products fewer).
             var m = Matrix4x4.CreateFromQuaternion(_localRotation);
             var s = _localScale;
             m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
             m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
             m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
             m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
-            return _parent is null ? m : m * _parent.LocalToWorldMatrix;
+            _world = _parent is null ? m : m * _parent.LocalToWorldMatrix;
+            _worldStamp = stamp;
+            return _world;
+        }
+    }
+
+    // Every change of a transform's local values or parent takes a new stamp from one rising
+    // counter; a world matrix is still good while the largest stamp up its chain is the one it
+    // was made with.
+    [NotProcessState("a counter that only rises: a stamp of before a reset never matches a later one")]
+    static long s_stamp;
+    long _changed = ++s_stamp;
+    long _worldStamp = -1;
+    Matrix4x4 _world;
+
+    void Changed() => _changed = ++s_stamp;
+
+    long WorldStamp
+    {
+        get
+        {
+            long stamp = _changed;
+            for (var t = _parent; t is not null; t = t._parent)
+                if (t._changed > stamp) stamp = t._changed;
+            return stamp;
         }
     }
 
@@ -151,6 +178,7 @@ public sealed class Transform : Component
             Rotation = worldRot;
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            Changed();
         }
         bool parentActive = parent is null || parent.SceneObject.ActiveInHierarchy;
         Lifecycle.SetHierarchyActive(owner, parentActive && owner.ActiveSelf);
@@ -160,6 +188,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = parent;
+        Changed();
         parent?._children.Add(this);
     }
 
@@ -167,6 +196,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Changed();
     }
 
     static void SetSceneRecursive(Transform t, Scene scene)
