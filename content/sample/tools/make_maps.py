@@ -188,20 +188,6 @@ def portal(x, y):
     return 0, 0, 0, 0
 
 
-def figure(body):
-    r, g, b = body
-
-    def px(x, y):
-        if disc(32, 14, 11, x, y):
-            return 246, 214, 180, 255
-        if 18 <= x < 46 and 25 <= y < 50:
-            return r, g, b, 255
-        if (22 <= x < 30 or 34 <= x < 42) and 50 <= y < 64:
-            return clamp(r * 0.5), clamp(g * 0.5), clamp(b * 0.5), 255
-        return 0, 0, 0, 0
-    return px
-
-
 def facing_ring(x, y):
     # A ring on the ground with an arrow toward the picture's top: +z when not turned.
     d = math.hypot(x - 32, y - 32)
@@ -357,30 +343,68 @@ def make_map(spec):
 ACTORS = [("Hero", (60, 110, 220), 6), ("Companion", (230, 140, 40), 5)]
 
 
+# The actors wear the animated model of make_presentation.py (run it first): its clips, its
+# attachment points, its body in a dye of their own, and a projected shadow each.
+PRESENTATION = "Assets/Res/Prefabs/Presentation"
+PLAYER_LAYER = 8  # GameLayers.Player: what the shadows draw
+
+
 def make_actors():
     folder = "Prefabs/Actors"
     write_texture(folder, "facing", facing_ring)
     write_texture(folder, "badge", badge)
     ring = write_material(folder, "facing", "facing")
     mark = write_material(folder, "badge", "badge")
+    # References go from the template's root: the model's nodes hang under "Visual".
+    bones = "Visual/Armature/Hips"
     for name, colour, speed in ACTORS:
-        write_texture(folder, name.lower(), figure(colour))
-        body = write_material(folder, name.lower(), name.lower())
+        def asset(path):
+            return {"$asset": f"{PRESENTATION}/{path}"}
         write_json(os.path.join(ROOT, RES, folder, name + ".prefab"), {
             "name": name,
             "components": [
                 {"type": "ActorUI", "fields": {"m_Objects": [{"$ref": "Visual"}, {"$ref": "Badge"}]}},
                 {"type": "MapWalker", "fields": {"m_MoveSpeed": speed}},
-                {"type": "BoxCollider", "fields": {"Center": [0, 0.5, 0.6], "Size": [1.2, 1, 1.6]}},
+                {"type": "BoxCollider", "fields": {"Center": [0, 0.9, 0], "Size": [1.0, 1.8, 1.0]}},
             ],
             "children": [
-                # Object 0, the visual the walker turns: the figure, and a ring with an arrow on the ground that shows where it faces.
-                {"name": "Visual", "children": [
-                    {"name": "Body", "components": [{"type": "UprightQuad", "fields": {"Size": [1.2, 1.8], "Facing": "Camera", "Material": body}}]},
-                    {"name": "Facing", "position": [0, -0.05, 0], "components": [{"type": "GroundQuad", "fields": {"Size": [1.6, 1.6], "Material": ring}}]},
-                ]},
+                # Object 0, the visual the walker turns: the model, and a ring with an arrow on the ground that shows where it faces.
+                {"name": "Visual", "layer": PLAYER_LAYER, "model": asset("Actor/actor.glb"),
+                 "components": [
+                     {"type": "ClipPlayer", "fields": {"AutoPlay": "idle"}},
+                     {"type": "Model", "fields": {
+                         "m_HeadNode": {"$ref": f"{bones}/Spine/Head/HeadNode"}, "m_BodyNode": {"$ref": f"{bones}/Spine/BodyNode"},
+                         "m_BackNode": {"$ref": f"{bones}/Spine/BackNode"}, "m_WeaponNode": {"$ref": f"{bones}/Spine/ArmR/WeaponNode"},
+                         "m_RideNode": {"$ref": f"{bones}/RideNode"}, "m_AdornNode": {"$ref": f"{bones}/Spine/Head/AdornNode"},
+                         "m_DragonNode": {"$ref": f"{bones}/Spine/DragonNode"},
+                         "m_Renderers": [{"$ref": "Visual/Body", "component": "SkinnedMeshRenderer"}, {"$ref": "Visual/Face", "component": "SkinnedMeshRenderer"}],
+                         "m_DyeRenderers": [{"$ref": "Visual/Body", "component": "SkinnedMeshRenderer"}],
+                     }},
+                 ],
+                 "children": [
+                     {"name": "Body", "components": [{"type": "SkinnedMeshRenderer", "fields": {"Material": asset(f"Actor/dye_{name.lower()}.mat")}}]},
+                     {"name": "Face", "components": [{"type": "SkinnedMeshRenderer", "fields": {"Material": asset("Actor/plain.mat")}}]},
+                     {"name": "Armature", "children": [{"name": "Hips", "children": [{"name": "Spine", "children": [{"name": "ArmR", "children": [
+                         {"name": "WeaponNode", "children": [{"name": "Sword", "components": [{"type": "MeshRenderer", "fields": {"Material": asset("Actor/plain.mat")}}]}]}]}]}]}]},
+                     {"name": "Facing", "layer": 0, "position": [0, 0.02, 0], "components": [{"type": "GroundQuad", "fields": {"Size": [1.6, 1.6], "Material": ring}}]},
+                 ]},
                 # Object 1, a head-up marker above the figure (on the screen: beyond its head).
-                {"name": "Badge", "position": [0, 0.02, 2.0], "components": [{"type": "UprightQuad", "fields": {"Size": [0.5, 0.5], "Pivot": [0.5, 0.5], "Facing": "Camera", "Material": mark}}]},
+                {"name": "Badge", "position": [0, 2.3, 0.3], "components": [{"type": "UprightQuad", "fields": {"Size": [0.5, 0.5], "Pivot": [0.5, 0.5], "Facing": "Camera", "Material": mark}}]},
+                # The actor's shadow: its casters drawn from the light into a small texture and thrown
+                # on the ground. The map's ground lies 6 units below the walkers (the map stands at
+                # y = -5, its blocks 0.99 below it), so the projector reaches only a little below the
+                # feet, where the catcher, a see-through square that takes projections, receives it.
+                {"name": "Shadow", "components": [
+                    {"type": "Camera", "fields": {"Orthographic": True}},
+                    {"type": "Projector", "fields": {"NearClip": 0.1, "FarClip": 3.2}},
+                    {"type": "ShadowShaderReplacement", "fields": {"replacementShader": "Shadow/Caster"}},
+                    {"type": "MobileFastShadow", "fields": {
+                        "FollowTarget": {"$ref": ""}, "LayerCaster": 1 << PLAYER_LAYER, "LayerIgnoreReceiver": 1 << PLAYER_LAYER,
+                        "Size": [128, 128], "Color": "#101018FF", "Intensity": 0.6, "ProjectionSize": 1.8,
+                        "Direction": [60, -35, 0], "FalloffTex": asset("Shadow/falloff.png"), "ProjectorShadow": "Shadow/Projector"}},
+                ]},
+                {"name": "ShadowCatcher", "position": [0, 0.01, 0], "components": [
+                    {"type": "GroundQuad", "fields": {"Size": [4.4, 4.4], "Material": asset("Shadow/catcher.mat")}}]},
             ],
         })
 

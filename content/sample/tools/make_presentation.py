@@ -199,6 +199,10 @@ POINTS = [
 ]
 
 
+# The dyes of the map's actors: hue turn in degrees, saturation and value changes (0 keeps them).
+ACTOR_DYES = {"hero": (220, 0.0, 0.1), "companion": (35, -0.1, 0.15)}
+
+
 def bone_world(name):
     x = y = z = 0.0
     while name:
@@ -358,6 +362,10 @@ def make_actor():
     # The body takes the dye; face and sword keep their colours. Both write depth (opaque queue)
     # and fade by "_Alpha", so a masked actor shows through.
     write_json("Actor/dye.mat", {"shader": "Unlit/Dye", "renderQueue": 2000})
+    # The map's actors (content/sample/tools/make_maps.py) wear the same body in their own dyes.
+    for name, (hue, saturation, value) in ACTOR_DYES.items():
+        write_json(f"Actor/dye_{name}.mat", {"shader": "Unlit/Dye", "renderQueue": 2000,
+                                              "properties": {"_Hue": hue, "_Saturation": saturation, "_Value": value}})
     write_json("Actor/plain.mat", {"shader": "Unlit/AlphaTint", "renderQueue": 2000})
     write(f"Actor/glow.png", png(16, 16, glow))
     write_json("Actor/aura.mat", {"shader": "Particles/Additive", "properties": {"_MainTex": asset("Actor/glow.png"), "_TintColor": "#80C0FFFF"}})
@@ -419,7 +427,7 @@ def make_arrival():
         "asset": {"version": "2.0", "generator": "make_presentation.py"},
         "scene": 0,
         "scenes": [{"nodes": [0]}],
-        "nodes": [{"name": "Ring"}],
+        "nodes": [{"name": "Ring", "translation": [0, 0.03, 0]}],
         "animations": [{"name": "ring", "channels": [
             {"sampler": 0, "target": {"node": 0, "path": "scale"}},
             {"sampler": 1, "target": {"node": 0, "path": "rotation"}},
@@ -432,14 +440,17 @@ def make_arrival():
     write("Arrival/spark.png", png(16, 16, glow))
     write_json("Arrival/ring.mat", {"shader": "Unlit/AlphaTint", "properties": {"_MainTex": asset("Arrival/ring.png")}})
     write_json("Arrival/sparks.mat", {"shader": "Particles/Additive", "properties": {"_MainTex": asset("Arrival/spark.png")}})
+    # The ring's node and clip come from arrival.glb (placed by "model"); the animator plays that
+    # clip from the clip player the file brings along.
     write_json("Arrival/Arrival.prefab", {
         "name": "Arrival",
+        "model": asset("Arrival/arrival.glb"),
         "components": [
             {"type": "ParticleAutoDestruction"},
-            {"type": "Animator", "fields": {"Clips": asset("Arrival/arrival.glb"), "States": [{"Name": "burst", "Clip": "ring"}]}},
+            {"type": "Animator", "fields": {"States": [{"Name": "burst", "Clip": "ring"}]}},
         ],
         "children": [
-            {"name": "Ring", "position": [0, 0.03, 0], "components": [{"type": "GroundQuad", "fields": {"Size": [1, 1], "Material": asset("Arrival/ring.mat")}}]},
+            {"name": "Ring", "components": [{"type": "GroundQuad", "fields": {"Size": [1, 1], "Material": asset("Arrival/ring.mat")}}]},
             # The cone's axis is the object's forward: turned to point up.
             {"name": "Sparks", "rotation": [-90, 0, 0], "components": [{"type": "ParticleSystem", "fields": {
                 "Material": asset("Arrival/sparks.mat"), "Duration": 0.5, "Looping": False, "EmissionRate": 30,
@@ -540,6 +551,9 @@ def falloff(x, y):
 
 def make_shadow():
     write("Shadow/falloff.png", png(64, 4, falloff))
+    # Draws nothing (its tint's alpha is 0) but takes projections: a floor for shadows where the
+    # ground itself lies too far below (an opaque queue, as projectors fall on opaque renderers).
+    write_json("Shadow/catcher.mat", {"shader": "Unlit/AlphaTint", "renderQueue": 2000, "properties": {"_Color": "#FFFFFF00"}})
     write_json("Shadow/PlayerShadow.prefab", {
         "name": "PlayerShadow",
         "components": [

@@ -28,6 +28,31 @@ internal static class TemplateReferences
         }
     }
 
+    /// <summary>
+    /// The locations an object of the template names as its "model" ({"model": {"$asset": …}}):
+    /// glTF files read as <see cref="ModelFile"/>s, not as the mesh their extension loads as.
+    /// </summary>
+    public static HashSet<string> ModelsOf(JsonElement element)
+    {
+        var models = new HashSet<string>(StringComparer.Ordinal);
+        void Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    if (e.TryGetProperty("model", out var m) && m.ValueKind == JsonValueKind.Object && m.TryGetProperty("$asset", out var a) && a.ValueKind == JsonValueKind.String)
+                        models.Add(a.GetString()!);
+                    foreach (var p in e.EnumerateObject()) Walk(p.Value);
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) Walk(item);
+                    break;
+            }
+        }
+        Walk(element);
+        return models;
+    }
+
     /// <summary>The distinct locations a template's JSON refers to; none when it does not parse.</summary>
     public static List<string> Of(byte[] json)
     {

@@ -137,7 +137,7 @@ public sealed partial class AssetPackage
             throw new InvalidDataException($"its decoder made a {asset.GetType().Name}");
         }
         var loaded = Add(key, new LoadedAsset(info, key.Type, asset));
-        if (asset is ObjectTemplate template) HoldReferences(loaded, TemplateReferences.Of(template.Root), read.References);
+        if (asset is ObjectTemplate template) HoldReferences(loaded, TemplateReferences.Of(template.Root), read.References, TemplateReferences.ModelsOf(template.Root));
         // A material keeps its textures (and a shader given by location): a block's ground must
         // not lose its picture to an unload while the template that holds the material lives.
         else if (asset is Material) HoldReferences(loaded, TemplateReferences.Of(read.Bytes), read.References);
@@ -164,12 +164,21 @@ public sealed partial class AssetPackage
     /// later finds them. Their bytes came with the template's read; only references whose type
     /// the location does not tell wait, with their bytes, for a copy to be built.
     /// </summary>
-    void HoldReferences(LoadedAsset owner, IEnumerable<string> locations, Dictionary<string, ReferenceRead> references)
+    void HoldReferences(LoadedAsset owner, IEnumerable<string> locations, Dictionary<string, ReferenceRead> references, HashSet<string>? models = null)
     {
         foreach (var location in locations.Distinct(StringComparer.Ordinal))
         {
             LoadedAsset? held = null;
-            if (AssetDecoders.IsDefaultType(location, out var type))
+            // A template's "model" is a whole model file, whatever its extension loads as by itself.
+            Type type;
+            bool known;
+            if (models?.Contains(location) == true)
+            {
+                type = typeof(ModelFile);
+                known = true;
+            }
+            else known = AssetDecoders.IsDefaultType(location, out type);
+            if (known)
             {
                 held = LoadNow(location, type, references, out var error);
                 if (held is null && error is not null) Log.Warning($"{owner.Info.Location} refers to {location}, which could not be loaded: {error}");

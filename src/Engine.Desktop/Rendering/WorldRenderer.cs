@@ -232,8 +232,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>
     /// What each projector falls on, drawn again with the projector's material over what the
-    /// opaque queues left: depth tested, not written, the material's "_Color" as the tint and
-    /// "_ProjectorMatrix" for the shader to look its textures up by.
+    /// opaque queues left: depth tested, not written, the material's "_Color" as the tint,
+    /// "_ProjectorMatrix" for the shader to look its textures up by, and the receiver's own
+    /// texture as <c>texture0</c> (its see-through texels take no projection).
     /// </summary>
     void DrawProjections(Camera camera)
     {
@@ -248,8 +249,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _projection.SetMatrix(ProjectorMatrix, projector.WorldToTextureMatrix);
             bool samplers = SendUniforms(gpu, _projection, material.Properties);
             var tint = RaylibSpace.ToRaylib(material.Properties.TryGetColor(ShaderProperty.Color, out var c) ? c : Color.White);
-            var texture = Resolve(material.Properties.GetTexture(ShaderProperty.MainTex), out bool flipped);
+            // The receiver's own texture goes along, so the projection leaves out its see-through parts.
             var receiver = items[index].Renderer;
+            ShaderValues.Resolve(receiver, items[index].Material, out _, out var receiverTexture);
+            var texture = Resolve(receiverTexture, out bool flipped);
             if (receiver is QuadRenderer quad) DrawQuad(camera, quad, gpu, texture, flipped, tint);
             else if (receiver.DrawnMesh is { } mesh) DrawMesh(receiver, mesh, gpu, texture, tint);
             if (samplers) Flush();

@@ -44,7 +44,7 @@ public sealed class Shader : EngineObject
     /// <summary>
     /// A projector's material: darkens what it falls on by "_ShadowTex" (its red channel) looked up
     /// through "_ProjectorMatrix", times "_Intensity" and the falloff "_FalloffTex" along the
-    /// projector's depth, in the colour "_Color".
+    /// projector's depth, in the colour "_Color"; the receiver's see-through texels are left out.
     /// </summary>
     public const string ShadowProjector = "Shadow/Projector";
 

@@ -13,7 +13,8 @@ public sealed class MapWindowTests : MapTest
 {
     const int W = 1200, H = 540;   // a phone's 2.22 : 1, as the map's neighbourhood was sized for
 
-    static readonly Color HeroBlue = new(60 / 255f, 110 / 255f, 220 / 255f);
+    /// <summary>The hero's dyed cloth (the sample actor's red turned to blue), as seen from above on its shoulders.</summary>
+    static bool IsHeroBlue(Color c) => c.B > 0.55f && c.R < 0.35f && c.G < 0.45f;
 
     static EngineObject? s_loaded;
 
@@ -97,12 +98,17 @@ public sealed class MapWindowTests : MapTest
         AssertNotBlank(way);
     }
 
-    /// <summary>The hero's blue shows a little above its feet, where the engine's camera puts it (and at the given pixel, when given).</summary>
+    /// <summary>The hero's blue shows within its reach of its feet, where the engine's camera puts them (at the given pixel, when given).</summary>
     static void AssertHeroShows(Pixels picture, Camera camera, SceneObject hero, int? atX = null, int? atY = null)
     {
-        var body = camera.WorldToScreenPoint(hero.Transform.Position + new Vector3(0, 0, 0.9f));
-        if (atX is int x && atY is int y) Assert.True(Math.Abs(camera.WorldToScreenPoint(hero.Transform.Position).X - x) < 2 && Math.Abs(camera.WorldToScreenPoint(hero.Transform.Position).Y - y) < 2, "the hero's feet in the middle of the view");
-        Assert.Equal(HeroBlue, picture.At((int)body.X, (int)body.Y), Close);
+        var feet = camera.WorldToScreenPoint(hero.Transform.Position);
+        if (atX is int x && atY is int y) Assert.True(Math.Abs(feet.X - x) < 2 && Math.Abs(feet.Y - y) < 2, "the hero's feet in the middle of the view");
+        // Seen from above the model shows its head and its shoulders; they turn as it walks.
+        int reach = (int)(0.45f * H / (2 * camera.OrthographicSize)), blue = 0;
+        for (int dy = -reach; dy <= reach; dy++)
+            for (int dx = -reach; dx <= reach; dx++)
+                if (IsHeroBlue(picture.At(Math.Clamp((int)feet.X + dx, 0, W - 1), Math.Clamp((int)feet.Y + dy, 0, H - 1)))) blue++;
+        Assert.True(blue > 20, $"the hero's blue shows round its feet at {feet} ({blue} pixels)");
     }
 
     /// <summary>Many colours: ground, props and actors were drawn, not one clear colour.</summary>
