@@ -209,6 +209,43 @@ public sealed class PresentationWindowTests : EngineTest
         int Figure(string name) => Pixels.Read(Shot(name), W, H).Count(c => c.R > 0.55f && c.G < 0.3f);
         Assert.True(Figure("viewer-near") > Figure("viewer-far") * 1.5, "closer, the model fills more of the picture");
     }
+
+    [Fact]
+    public void The_water_strip_stays_closed_as_it_scrolls_and_the_coin_turns_on_the_screen()
+    {
+        var files = SampleFiles.Install();
+        Camera? camera = null;
+        SceneObject? water = null;
+        SpriteFrameAnimation? coin = null;
+        Run(Shot("water-and-coin"), 150, () =>
+        {
+            camera = MapCamera();
+            camera.OrthographicSize = 5;
+            camera.Transform.Position = new Vector3(0, 12, -4);
+            water = files.Instantiate($"{Folder}/Water/Water.prefab");
+            water.Transform.Position = new Vector3(0, 0, -6);
+            UI.UiRoot.Instance.SetDesignResolution(1280, 720, UI.ScreenMatch.Height);  // as the game sets it
+            coin = files.Instantiate($"{Folder}/Coin/CoinFlip.prefab").GetComponent<SpriteFrameAnimation>()!;
+        });
+        var map = water!.GetComponent<CircleMap>()!;
+        Assert.Contains(map.m_Warters, t => t.Transform.LocalPosition.Z < 0);   // tiles have wrapped behind the strip
+        var px = Pixels.Read(Shot("water-and-coin"), W, H);
+        // Along the strip's middle, from its rear to its far end, water everywhere: no gap between tiles.
+        for (float z = 0.5f; z < 16; z += 0.25f)
+        {
+            var s = camera!.WorldToScreenPoint(new Vector3(0, 0, -6 + z));
+            if (s.Y < 0 || s.Y >= H) continue;
+            var c = px.At((int)s.X, (int)s.Y);
+            Assert.True(c.B > 0.55f && c.R < 0.35f, $"water at z = {z}: {c}");
+        }
+        // The coin in the top-right corner, gold on the frame it shows (edge-on frames show a thin one).
+        Assert.True(coin!.IsPlaying);
+        int gold = 0;
+        for (int y = 0; y < 130; y++)
+            for (int x = W - 130; x < W; x++)
+                if (px.At(x, y) is { R: > 0.6f, B: < 0.35f } c && c.G > 0.4f) gold++;
+        Assert.True(gold > 60, $"the coin shows ({gold} gold pixels)");
+    }
 }
 
 /// <summary>A PNG screenshot's pixels.</summary>
