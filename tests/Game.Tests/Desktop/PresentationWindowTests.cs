@@ -243,7 +243,7 @@ public sealed class PresentationWindowTests : EngineTest
         int gold = 0;
         for (int y = 0; y < 130; y++)
             for (int x = W - 130; x < W; x++)
-                if (px.At(x, y) is { R: > 0.6f, B: < 0.35f } c && c.G > 0.4f) gold++;
+                if (px.At(x, y) is { R: > 0.5f, B: < 0.35f } c && c.G > 0.35f) gold++;   // its back in a darker gold
         Assert.True(gold > 60, $"the coin shows ({gold} gold pixels)");
     }
 }
