@@ -37,6 +37,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     // raylib loop draws them); anything else drawn or set first closes it.
     bool _quadsOpen;
     uint _quadsTexture;
+    // What the last draw sent as uniforms, so a run of renderers of one material sends them once.
+    Material? _sentMaterial;
+    int _sentMaterialVersion, _sentGlobalsVersion;
+    ShaderCache.GpuShader? _sentTo;
     bool _writingDepth;
     int _drawStamp;
     int _framesToSweep = SweepEveryFrames;
@@ -112,6 +116,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         _writingDepth = true;
         _bound = null;
+        _sentTo = null;
         _blend = ShaderBlend.Alpha;
         var items = _list.Items;
         bool projected = _list.Projections.Length == 0;
@@ -210,7 +215,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         SetDepthWrite(!item.IsTransparent);
         var gpu = Bind(item.Shader);
-        bool samplers = SendUniforms(gpu, item.Renderer.Overrides, item.Material.Properties);
+        bool samplers = SameUniformsAsLast(gpu, item) ? false : SendUniforms(gpu, item.Renderer.Overrides, item.Material.Properties);
         ShaderValues.Resolve(item.Renderer, item.Material, out var tintColour, out var mainTexture);
         var tint = RaylibSpace.ToRaylib(tintColour);
         var texture = Resolve(mainTexture, out bool flipped);
@@ -231,6 +236,41 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
+    /// Whether this draw's uniforms are those the last draw sent: the same program and material
+    /// (its values unchanged), the global values unchanged, and no values of the renderer's own
+    /// besides the tint and main texture (which do not go to uniforms). Then nothing is sent.
+    /// </summary>
+    bool SameUniformsAsLast(ShaderCache.GpuShader gpu, in DrawItem item)
+    {
+        var material = item.Material;
+        if (_sentTo == gpu && _sentMaterial == material && _sentMaterialVersion == material.Properties.Version
+            && _sentGlobalsVersion == Engine.Shader.Globals.Version && !HasOwnUniforms(item.Renderer.Overrides)) return true;
+        // What the send about to be made leaves behind; a draw with values of its own, or one that
+        // bound more textures (bound for one draw only), makes the next one send again.
+        bool reusable = !HasOwnUniforms(item.Renderer.Overrides) && !HasTextures(material.Properties);
+        _sentTo = reusable ? gpu : null;
+        _sentMaterial = reusable ? material : null;
+        _sentMaterialVersion = material.Properties.Version;
+        _sentGlobalsVersion = Engine.Shader.Globals.Version;
+        return false;
+    }
+
+    static bool HasOwnUniforms(ShaderPropertySet? overrides)
+    {
+        if (overrides is null) return false;
+        for (int i = 0; i < overrides.Count; i++)
+            if (!ShaderUniforms.IsBuiltIn(overrides.IdAt(i))) return true;
+        return false;
+    }
+
+    static bool HasTextures(ShaderPropertySet set)
+    {
+        for (int i = 0; i < set.Count; i++)
+            if (set.KindAt(i) == ShaderPropertyKind.Texture && set.IdAt(i) != ShaderProperty.MainTex) return true;
+        return false;
+    }
+
+    /// <summary>
     /// What each projector falls on, drawn again with the projector's material over what the
     /// opaque queues left: depth tested, not written, the material's "_Color" as the tint,
     /// "_ProjectorMatrix" for the shader to look its textures up by, and the receiver's own
@@ -247,6 +287,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var material = projector.Material!;
             var gpu = Bind(material.Shader);
             _projection.SetMatrix(ProjectorMatrix, projector.WorldToTextureMatrix);
+            _sentTo = null;
             bool samplers = SendUniforms(gpu, _projection, material.Properties);
             var tint = RaylibSpace.ToRaylib(material.Properties.TryGetColor(ShaderProperty.Color, out var c) ? c : Color.White);
             // The receiver's own texture goes along, so the projection leaves out its see-through parts.
@@ -301,7 +342,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float u0 = uv.X, u1 = uv.X + uv.Width, v0 = uv.Y, v1 = uv.Y + uv.Height;
         if (flipped) (v0, v1) = (1 - v0, 1 - v1);
         OpenQuads(texture.Id);
-        Rlgl.CheckRenderBatchLimit(4);
+        RlglVertices.CheckRenderBatchLimit(4);
         RlglVertices.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vertex(_corners[0], u0, v1);
         Vertex(_corners[1], u1, v1);
@@ -326,7 +367,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var c = RaylibSpace.ToRaylib(tintColour * colour);
             var r = right * (size * 0.5f);
             var u = up * (size * 0.5f);
-            Rlgl.CheckRenderBatchLimit(4);
+            RlglVertices.CheckRenderBatchLimit(4);
             RlglVertices.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(centre - r - u, 0, 1);
             Vertex(centre + r - u, 1, 1);

@@ -61,8 +61,11 @@ public sealed class DrawList
             if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             _items[_count++] = new DrawItem(renderer, material, shader, material.RenderQueue, Vector3.Dot(bounds.Center - eye, forward), i);
         }
-        // One delegate made once: sorting through a comparer object would wrap it in a new delegate every time.
-        _items.AsSpan(0, _count).Sort(s_order);
+        // Often already in order (renderers of one material are listed in the order they were
+        // enabled): then there is nothing to sort. One delegate made once: sorting through a
+        // comparer object would wrap it in a new delegate every time.
+        var items = _items.AsSpan(0, _count);
+        if (!InOrder(items)) items.Sort(s_order);
         BuildProjections(camera);
     }
 
@@ -102,6 +105,13 @@ public sealed class DrawList
     }
 
     static readonly Comparison<DrawItem> s_order = Compare;
+
+    static bool InOrder(ReadOnlySpan<DrawItem> items)
+    {
+        for (int i = 1; i < items.Length; i++)
+            if (Compare(items[i - 1], items[i]) > 0) return false;
+        return true;
+    }
 
     /// <summary>Queue first; then opaque items by material and transparent ones far to near; then the renderers' order.</summary>
     static int Compare(DrawItem a, DrawItem b)

@@ -9,19 +9,19 @@ namespace Engine;
 /// </summary>
 public sealed class GroundQuad : QuadRenderer
 {
-    public override void GetCorners(Camera camera, Span<Vector3> corners) => WorldCorners(corners);
+    public override void GetCorners(Camera camera, Span<Vector3> corners) => CachedCorners(corners, default);
 
     public override Bounds Bounds
     {
         get
         {
             Span<Vector3> corners = stackalloc Vector3[4];
-            WorldCorners(corners);
+            CachedCorners(corners, default);
             return BoundsOf(corners);
         }
     }
 
-    void WorldCorners(Span<Vector3> corners)
+    protected override void MakeFixedCorners(Span<Vector3> corners)
     {
         var m = Transform.LocalToWorldMatrix;
         float x = Size.X * 0.5f, z = Size.Y * 0.5f;

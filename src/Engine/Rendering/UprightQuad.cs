@@ -18,7 +18,7 @@ public sealed class UprightQuad : QuadRenderer
     {
         if (Facing == QuadFacing.Fixed)
         {
-            FixedCorners(corners);
+            CachedCorners(corners, Pivot);
             return;
         }
         var t = Transform;
@@ -56,7 +56,7 @@ public sealed class UprightQuad : QuadRenderer
             if (Facing == QuadFacing.Fixed)
             {
                 Span<Vector3> corners = stackalloc Vector3[4];
-                FixedCorners(corners);
+                CachedCorners(corners, Pivot);
                 return BoundsOf(corners);
             }
             // Turned toward a camera, the quad stays within its farthest corner's reach of the pivot, whatever the camera.
@@ -68,7 +68,7 @@ public sealed class UprightQuad : QuadRenderer
         }
     }
 
-    void FixedCorners(Span<Vector3> corners)
+    protected override void MakeFixedCorners(Span<Vector3> corners)
     {
         var m = Transform.LocalToWorldMatrix;
         float x0 = -Pivot.X * Size.X, x1 = (1 - Pivot.X) * Size.X;

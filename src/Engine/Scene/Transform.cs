@@ -121,7 +121,8 @@ public sealed class Transform : Component
 
     void Changed() => _changed = ++s_stamp;
 
-    long WorldStamp
+    /// <summary>Changes whenever the world matrix may have: the largest change stamp up the chain.</summary>
+    internal long WorldStamp
     {
         get
         {
