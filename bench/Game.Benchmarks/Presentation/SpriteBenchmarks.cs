@@ -85,6 +85,35 @@ public class SpriteBenchmarks
 
     static int ToByte(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 
+    /// <summary>
+    /// The two frames alternated, one of each in turn, so a shared machine's load falls on both
+    /// alike (BenchmarkDotNet runs one method's measurements, then the other's): prints the
+    /// fastest tenth and the median of each and their ratios. Run with --sprites-interleaved [frames].
+    /// </summary>
+    public static void Interleaved(int frames)
+    {
+        var bench = new SpriteBenchmarks();
+        bench.SetUp();
+        var engine = new double[frames];
+        var peer = new double[frames];
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            clock.Restart();
+            bench.Engine();
+            engine[i] = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            bench.RaylibPeer();
+            peer[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        bench.Cleanup();
+        Array.Sort(engine);
+        Array.Sort(peer);
+        double e10 = engine[frames / 10], p10 = peer[frames / 10], e50 = engine[frames / 2], p50 = peer[frames / 2];
+        Console.WriteLine($"{frames} frames each, alternated. Engine: tenth {e10:F3} ms, median {e50:F3} ms. C peer: tenth {p10:F3} ms, median {p50:F3} ms.");
+        Console.WriteLine($"Time ratio (engine / peer): tenth {e10 / p10:F2}, median {e50 / p50:F2}; frame rate of the peer's: {p50 / e50:F2} (goal: at least 0.80).");
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
