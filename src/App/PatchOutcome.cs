@@ -55,13 +55,14 @@ public static class PatchOutcome
             : frames == frameLimit
                 ? $"The patch flow had not finished after {frames} frame{(frames == 1 ? "" : "s")}: {where}."
                 : $"The patch flow had not finished when the game stopped: {where}.";
-        // In a window the player chose to stop; a headless run is a script's, which needs to know.
+        // In a window the player chose to stop; a headless run is a script's, which needs to know,
+        // also with --quiet (whose console shows errors only): so the line is an error there.
         if (!headless)
         {
             Log.Info(line);
             return 0;
         }
-        Log.Warning(line);
+        Log.Error(line);
         return NotPatched;
     }
 }

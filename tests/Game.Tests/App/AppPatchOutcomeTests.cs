@@ -24,7 +24,8 @@ public sealed class AppPatchOutcomeTests : HostTest
         // The first frame starts the flow; the settings request answers in a later one.
         Assert.Equal(PatchOutcome.NotPatched, AppMain.Run(AppOptions.Parse(["--headless", "--quiet", "--frames", "1", "--data-dir", DataFolder])));
         Assert.Equal("The patch flow had not finished after 1 frame: it was in Game.FsmPlatformSettings.", LastLine());
-        Assert.Equal(LogType.Warning, Logs.Entries[^1].Type);
+        // An error, so that the quiet console (errors only) still says why the run failed.
+        Assert.Equal(LogType.Error, Logs.Entries[^1].Type);
     }
 
     [Fact]
@@ -44,8 +45,10 @@ public sealed class AppPatchOutcomeTests : HostTest
         var lines = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Single(lines, l => l.Contains("[W] Game.FsmPlatformSettings failed: 获取平台信息失败，请检查网络 (", StringComparison.Ordinal)
             && l.EndsWith("); the retry repeats Game.FsmPlatformSettings", StringComparison.Ordinal));
-        Assert.Contains("[W] The patch flow failed in Game.FsmPlatformSettings: 获取平台信息失败，请检查网络 (", lines[^1]);
-        Assert.Contains("Connection refused", lines[^1]);
+        // The outcome is an error line (standard error), so its place among the standard output's
+        // lines depends on which pipe is read first: found by its text, not by its position.
+        Assert.Single(lines, l => l.Contains("[E] The patch flow failed in Game.FsmPlatformSettings: 获取平台信息失败，请检查网络 (", StringComparison.Ordinal)
+            && l.Contains("Connection refused", StringComparison.Ordinal));
     }
 
     [Fact]
