@@ -69,11 +69,16 @@ public sealed class CameraController : Component
     public Camera? getCamera() => m_Camera;
 
     /// <summary>Folds an angle beyond ±360 once by 360, then clamps it to min … max.</summary>
+    /// <remarks>
+    /// The minimum is tested first, so limits authored the wrong way round (min above max) still
+    /// give an angle instead of an error every frame.
+    /// </remarks>
     public static float ClampAngle(float angle, float min, float max)
     {
         if (angle < -360f) angle += 360f;
         if (angle > 360f) angle -= 360f;
-        return Math.Clamp(angle, min, max);
+        if (angle < min) return min;
+        return angle > max ? max : angle;
     }
 
     /// <summary>True when the fingers moved apart: the old pair lay closer together than the new.</summary>

@@ -78,6 +78,20 @@ public sealed class CameraControllerTests : UiTest
         Assert.Equal(expected, CameraController.ClampAngle(angle, -30, 30));
 
     [Fact]
+    public void Limits_authored_the_wrong_way_round_still_clamp_below_the_minimum_first()
+    {
+        // A template whose pitch range runs from 30 down to -10: a pitch below 30 takes 30, and
+        // the camera is still placed on its orbit every frame.
+        Assert.Equal(30f, CameraController.ClampAngle(0, 30, -10));
+        Assert.Equal(-10f, CameraController.ClampAngle(50, 30, -10));
+        var c = Orbit(set: c => (c.yMinLimit, c.yMaxLimit) = (30, -10));
+        Step();
+        Assert.Equal(30f, c.Pitch);
+        var expected = Vector3.Transform(new Vector3(0, 0, -20), EulerAngles.ToQuaternion(30, 0, 0)) + new Vector3(0, TargetAt.Y, TargetAt.Z);
+        Assert.True(Vector3.Distance(expected, c.Transform.Position) < 1e-3f, $"{c.Transform.Position} is not {expected}");
+    }
+
+    [Fact]
     public void One_finger_turns_by_the_pointer_axes_and_the_camera_orbits_on_the_plane_x_0()
     {
         var c = Orbit();
