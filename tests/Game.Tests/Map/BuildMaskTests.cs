@@ -113,6 +113,18 @@ public sealed class BuildMaskTests : EngineTest
     }
 
     [Fact]
+    public void On_lines_of_equal_height_the_earlier_mask_stays_in_the_search_and_in_the_queue()
+    {
+        // B's start lies on A's line (up): B is behind A, so A 2004 and B 2002; at x = 25 both lines are at z = 0.
+        var a = Mask("A", (20, 0), (30, 0));
+        var b = Mask("B", (22, 0), (28, 0));
+        var data = BuildMask.CreateData();
+        Assert.Equal((2004, 2002), (a.m_Queue, b.m_Queue));
+        Assert.Equal(2003, data.GetQueue(25, 1));
+        Assert.Same(a, BuildMask.SreachBuildMask(new Vector3(25, 0, 1)));
+    }
+
+    [Fact]
     public void A_mask_under_another_gives_its_points_to_the_parent_and_goes()
     {
         var parent = Mask("parent", (0, 0), (2, 0));
