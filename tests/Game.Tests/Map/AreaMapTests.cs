@@ -102,6 +102,28 @@ public sealed class AreaMapTests : MapTest
         Assert.Equal(1, NavigationWorld.InstanceCount);
     }
 
+    [Fact]
+    public void The_path_of_a_map_still_loading_loads_it_again_and_the_second_commit_replaces_the_first_copy()
+    {
+        var package = OpenPackage();
+        TopDownCamera();
+        var area = NewAreaMap();
+        int resets = 0;
+        area.m_ResetMapFunc = () => resets++;
+        area.SetMapPath(Meadow);
+        area.SetMapPath(Meadow);   // not committed yet: a second load
+        FramesUntil(() => resets == 2, 10, "two commits");
+        Frame();
+        Assert.Same(area.m_Map, Assert.Single(LiveObjects("Map1001")));
+        Assert.Equal(1, NavigationWorld.InstanceCount);
+        // The first copy's template and navigation data went back with it: one reference of each is left.
+        area.MapDestroy();
+        Frame();
+        package.UnloadUnusedAssets();
+        Frame();
+        Assert.Empty(package.GetLoadedBundleNames());
+    }
+
     public static TheoryData<string, string> BrokenNavigation => new()
     {
         { "missing", "" },

@@ -95,6 +95,41 @@ public sealed class MapWalkerTests : EngineTest
     }
 
     [Fact]
+    public void A_path_of_more_corners_than_the_array_holds_is_walked_to_its_last_copied_corner_then_ends_at_the_end_point()
+    {
+        // Corridors along x joined by gaps at alternate ends: the way bends at every wall.
+        var rows = new List<string>();
+        for (int wall = 0; wall < 40; wall++)
+        {
+            rows.Add("....");
+            rows.Add(wall % 2 == 0 ? "###." : ".###");
+        }
+        rows.Add("....");
+        OnMesh(NavigationMaps.Grid(rows.ToArray()));
+        var walker = Walker(0.5f, 0.5f);
+        walker.Move(0.5f, rows.Count - 0.5f);
+        Assert.True(walker.m_NavPathCache!.CornerCount > MapWalker.MAX_CORNERS, $"{walker.m_NavPathCache.CornerCount} corners");
+        Assert.Equal(MapWalker.MAX_CORNERS - 1, walker.m_PathMaxIndex);
+        var lastCopied = walker.m_PathConers![MapWalker.MAX_CORNERS - 1];
+        var end = walker.m_EndPos;
+        Assert.Equal(new Vector3(0.5f, 0, rows.Count - 0.5f), end, Vector3Comparer.Within(1e-4f));
+
+        var before = walker.Transform.Position;
+        int frames = 0;
+        while (walker.m_IsPathing && frames++ < 2000)
+        {
+            before = walker.Transform.Position;
+            Frame(0.05f);
+        }
+        Assert.False(walker.m_IsPathing);
+        // The frame before it ended it stood at the last corner it had; then it was put at the end.
+        NavigationMaps.Near(new Vector3(lastCopied.X, before.Y, lastCopied.Z), before);
+        Assert.True(Vector3.Distance(lastCopied, end) > 5, $"the last copied corner {lastCopied} is near the end");
+        Assert.Equal(end, walker.Transform.Position);
+        Assert.Equal(["walker:move start", "walker:move end"], _reports);
+    }
+
+    [Fact]
     public void The_visual_turns_toward_the_way_by_a_share_of_the_frame_and_keeps_its_tilt()
     {
         OnMesh(Field());
