@@ -142,7 +142,19 @@ public sealed partial class Map
             return;
         }
         int index = (int)data!;
-        var instance = template.Instantiate(m_BlockParent);
+        SceneObject instance;
+        try
+        {
+            instance = template.Instantiate(m_BlockParent);
+        }
+        catch (FormatException e)
+        {
+            // Downloaded values its objects refuse: the block stays empty like one that did not
+            // load, and its template goes back instead of being held for good.
+            MapResources.UnloadAsset(template);
+            Log.Warning($"[Map] The block {path} of map {m_ResId} cannot be placed; it stays empty. {e.Message}");
+            return;
+        }
         instance.Transform.Position = Index2WorldPos(index);
         if (m_BlockDict.TryGetValue(index, out var earlier)) EngineObject.Destroy(earlier);
         m_BlockDict[index] = instance;
