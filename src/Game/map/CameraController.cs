@@ -7,7 +7,9 @@ namespace Game;
 /// On a camera object: with a perspective camera it orbits a target, turning with one finger
 /// (yaw and pitch, each within its limits) and zooming in steps of 0.5 with two (spreading
 /// comes closer, pinching goes away); with an orthographic camera it only stays over the
-/// target. Fingers over the UI are left out. <see cref="SetCameraType"/> switches the projection.
+/// target. On the desktop the mouse wheel zooms by the same steps, one a notch (turning it
+/// away from the user comes closer), unless the pointer is over the UI, which takes the wheel.
+/// Fingers over the UI are left out. <see cref="SetCameraType"/> switches the projection.
 /// </summary>
 /// <remarks>
 /// The orbit centre lies on the plane x = 0 at the target's height and depth: the target's x
@@ -96,6 +98,7 @@ public sealed class CameraController : Component
     protected override void OnUpdate()
     {
         if (m_Camera.IsNull() || m_Camera!.Orthographic) return;
+        Wheel();
         int count = 0;
         for (int i = 0; i < Input.TouchCount && count < MaxTouches; i++)
         {
@@ -120,6 +123,20 @@ public sealed class CameraController : Component
             else if (distance < DistanceMax) distance += ZoomStep;
             oldPosition1 = p1;
             oldPosition2 = p2;
+        }
+    }
+
+    /// <summary>The wheel's notches this frame as zoom steps, each checked against the limits as a pinch's step is.</summary>
+    void Wheel()
+    {
+        float wheel = Input.MouseScrollDelta.Y;
+        if (wheel == 0 || Input.PointerConsumedByUI) return;
+        // A touchpad sends fractions of a notch: any turn is at least one step.
+        int steps = Math.Max(1, (int)MathF.Round(MathF.Abs(wheel)));
+        for (int i = 0; i < steps; i++)
+        {
+            if (wheel > 0 && distance > DistanceMin) distance -= ZoomStep;
+            else if (wheel < 0 && distance < DistanceMax) distance += ZoomStep;
         }
     }
 

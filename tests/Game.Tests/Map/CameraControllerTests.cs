@@ -4,7 +4,7 @@ using UI;
 
 namespace Game.Tests;
 
-/// <summary>The orbit camera: turns by one finger, zooms in steps by two, leaves out fingers on the UI, folds and clamps its angles.</summary>
+/// <summary>The orbit camera: turns by one finger, zooms in steps by two or by the wheel, leaves out fingers (and the wheel) on the UI, folds and clamps its angles.</summary>
 public sealed class CameraControllerTests : UiTest
 {
     static readonly Vector3 TargetAt = new(3, 1, 5);
@@ -65,6 +65,32 @@ public sealed class CameraControllerTests : UiTest
         Pinch(100);   // 20 > 19.8: 19.5, and no nearer
         Pinch(200);
         Assert.Equal(19.5f, low.Distance);
+    }
+
+    [Theory]
+    [InlineData(1f, 1, 19.5f)]      // away from the user: closer
+    [InlineData(-1f, 1, 20f)]       // toward the user at the far limit: stays
+    [InlineData(2f, 1, 19f)]        // two notches in one frame: two steps
+    [InlineData(0.2f, 3, 18.5f)]    // a touchpad's fractions: a step each frame
+    [InlineData(1f, 30, 6f)]        // down to the near limit, and no nearer
+    public void The_wheel_zooms_a_step_a_notch_within_the_limits(float notches, int frames, float expected)
+    {
+        var c = Orbit(set: c => c.DistanceMin = 6);
+        Step();
+        for (int i = 0; i < frames; i++) Step(() => Input.SetMouse(new Vector2(640, 360), new Vector2(0, notches)));
+        Assert.Equal(expected, c.Distance);
+    }
+
+    [Fact]
+    public void The_wheel_over_the_UI_is_the_UI_s_and_leaves_the_camera_alone()
+    {
+        Root.AddChild(new Button { Name = "panel", X = 1000, Y = 500, Width = 200, Height = 200 });
+        var c = Orbit();
+        Step();
+        Step(() => Input.SetMouse(new Vector2(1100, 600), new Vector2(0, 1)));
+        Assert.Equal(20f, c.Distance);
+        Step(() => Input.SetMouse(new Vector2(300, 300), new Vector2(0, 1)));
+        Assert.Equal(19.5f, c.Distance);
     }
 
     [Theory]

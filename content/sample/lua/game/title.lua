@@ -1,7 +1,8 @@
 -- The title screen: the UI package "title" (content/sample/Res/ui/src/title) on the UI root,
 -- the player's name, the start and logout buttons, the server list from the web services, a
 -- corner label with the frame rate and the loads in flight, background music and a click sound.
--- 开始游戏 (or Enter) hands the name to `title.onStart`, which the main module sets.
+-- 开始游戏 (or Enter) hands the name to `title.onStart`, and 模型展示 calls `title.onShowcase`;
+-- the main module sets both.
 local json = require "game/json"
 
 local title = {
@@ -105,6 +106,12 @@ end
 
 local function start() title.start() end
 
+local function openShowcase()
+    if not title.view or not title.view.Visible then return end
+    click()
+    if title.onShowcase then title.onShowcase() end
+end
+
 local function logout()
     click()
     title.setStatus("正在退出登录…")
@@ -141,6 +148,7 @@ function title.open()
     child("name"):On(UiEventKind.Submit, start)
     child("start"):On(UiEventKind.Click, start)
     child("logout"):On(UiEventKind.Click, logout)
+    child("showcase"):On(UiEventKind.Click, openShowcase)
     child("servers.list"):On(UiEventKind.ItemClick, function(e)
         click()
         local index = child("servers.list"):IndexOf(e.Data)
