@@ -102,6 +102,14 @@ public static class AssetHandleTools
     /// <summary>Loads of the object not yet given back (0 for one never loaded), for diagnostics and tests.</summary>
     internal static int ReferencesOf(EngineObject assetObject) => _asseToRefCounts.GetValueOrDefault(assetObject);
 
+    /// <summary>Loads of every object not yet given back, for diagnostics and tests: what a screen took must come back when it closes.</summary>
+    internal static int TotalReferences()
+    {
+        int total = 0;
+        foreach (var count in _asseToRefCounts.Values) total += count;
+        return total;
+    }
+
     [ProcessReset]
     internal static void Reset()
     {
