@@ -2,7 +2,8 @@
 # Pictures of the sample game playing itself (content/sample/lua/game/tour.lua), each taken by the
 # program when its tour ends it: the hero out in the meadow, in its south-east corner with the
 # camera held at two edges, on its way round the long wall, through the portal in the dunes, and
-# the chat panel of a player who met a second one (a headless run joining the first's game server).
+# the chat panel of a player who met a second one (a headless run joining the first's game server),
+# and the title's showcase screen.
 #
 #   ./scripts/sample-shots.sh [FOLDER]      (default: shots/), under a virtual display when there is none
 set -euo pipefail
@@ -15,7 +16,7 @@ app=src/App/bin/Debug/net10.0/App
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 
-for tour in ${TOURS:-open corner wall portal}; do
+for tour in ${TOURS:-open corner wall portal showcase}; do
   echo "tour $tour"
   SAMPLE_TOUR=$tour SAMPLE_PLAYER=Ann "$app" --quiet --data-dir "$data/ann" --screenshot "$out/$tour.png"
 done

@@ -7,8 +7,9 @@ namespace Game.Tests;
 /// <summary>
 /// The sample's presentation drawn in a real window (under Xvfb in CI): the animated actor in
 /// front of and behind a house, two dyes of one model, the projected shadow, an effect mid-play
-/// and the orbit camera at two zoom steps. Each test checks pixels where the engine's camera puts
-/// things; PRESENTATION_SHOTS=/some/folder keeps the pictures to look at.
+/// and the orbit camera at two zoom steps; and the game's own showcase screen, as a player sees it.
+/// Each test checks pixels where the engine's camera puts things; PRESENTATION_SHOTS=/some/folder
+/// keeps the pictures to look at.
 /// </summary>
 public sealed class PresentationWindowTests : EngineTest
 {
@@ -245,6 +246,44 @@ public sealed class PresentationWindowTests : EngineTest
             for (int x = W - 130; x < W; x++)
                 if (px.At(x, y) is { R: > 0.5f, B: < 0.35f } c && c.G > 0.35f) gold++;   // its back in a darker gold
         Assert.True(gold > 60, $"the coin shows ({gold} gold pixels)");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]   // 4:3: the screen's right edge comes in, the coin with it
+    public void The_game_s_showcase_screen_shows_the_dyed_actor_on_its_stage_the_water_the_coin_and_its_buttons(int w, int h)
+    {
+        WindowTestGuard.RequireDisplay();
+        var shot = Shot($"showcase-{w}x{h}");
+        using (var game = ProgramProcess.Start(new Dictionary<string, string> { ["SAMPLE_TOUR"] = "showcase" },
+                   "--data-dir", Path.Combine(DataFolder, "game"), "--size", $"{w}x{h}", "--screenshot", shot))
+        {
+            Assert.True(game.WaitForExit(120) == 0, game.Output);
+            Assert.Contains("the tour showcase is over", game.Output);
+            Assert.DoesNotContain("[E]", game.Output);
+        }
+        DesktopHost.InstallImageCodec();
+        var px = Pixels.Read(shot, w, h);
+        int Count(int x0, int y0, int x1, int y1, Func<Color, bool> which)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (which(px.At(x, y))) n++;
+            return n;
+        }
+        // The actor in the middle of the stage, in the tour's second dye (green cloth).
+        int cloth = Count(w / 2 - 100, h / 3, w / 2 + 100, h * 2 / 3, c => c.G > 0.5f && c.R < 0.3f && c.B < 0.3f);
+        Assert.True(cloth > 2000, $"the green actor stands mid-stage ({cloth} pixels)");
+        // The water across the bottom of the picture, from edge to edge.
+        for (int x = 4; x < w; x += 40)
+            Assert.True(px.At(x, h - 40) is { B: > 0.55f, R: < 0.35f }, $"water at the bottom, x = {x}: {px.At(x, h - 40)}");
+        // The coin inside the top-right corner, whatever the window's shape.
+        int gold = Count(w - 130, 0, w, 130, c => c.R > 0.5f && c.G > 0.35f && c.B < 0.35f);
+        Assert.True(gold > 60, $"the coin shows in the corner ({gold} gold pixels)");
+        // The buttons down the left: 返回标题 at the top and the clip buttons under it.
+        Assert.True(px.At(60, 46) is { B: > 0.7f, R: < 0.5f }, $"返回标题 at the top left: {px.At(60, 46)}");
+        Assert.True(px.At(60, 300) is { B: > 0.7f, R: < 0.5f }, $"行走 at the left: {px.At(60, 300)}");
     }
 }
 

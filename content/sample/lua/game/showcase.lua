@@ -40,7 +40,7 @@ local CLIP_NAMES = { idle = "待机", walk = "行走", attack = "攻击" }
 
 -- The stage's floor is 6 units square round the origin; the strip runs across in front of it,
 -- turned to scroll along x and narrowed to a band that the camera's lower edge shows.
-local WATER_AT = Vector3(-9, -0.02, -4.6)
+local WATER_AT = Vector3(-9, -0.02, -4.3)
 local WATER_TURN = Vector3(0, 90, 0)
 local WATER_SCALE = Vector3(0.3, 1, 1)
 

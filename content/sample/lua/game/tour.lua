@@ -8,12 +8,15 @@
 --   SAMPLE_TOUR=wall     the hero on its way round the long wall
 --   SAMPLE_TOUR=portal   through the portal into the dunes, and a few steps there
 --   SAMPLE_TOUR=chat     in the lobby until a line of another player and one's own have come
+--   SAMPLE_TOUR=showcase 模型展示 from the title: the actor in its second dye, walking on the
+--                        viewer's stage, with the water and the coin
 --   SAMPLE_PLAYER=Ann    the name to play as (else the one on the title screen)
 --
 --   SAMPLE_TOUR=wall dotnet run --project src/App -- --screenshot wall.png
 local world = require "game/world"
 local actors = require "game/actors"
 local title = require "game/title"
+local showcase = require "game/showcase"
 
 local tour = {
     name = os.getenv("SAMPLE_TOUR"),
@@ -88,6 +91,17 @@ function tours.portal()
     walk(54, 44)
 end
 
+-- Not on the map: the showcase screen instead of 开始游戏.
+local offTheMap = { showcase = true }
+
+function tours.showcase()
+    title.onShowcase()
+    waitUntil("the showcase's pieces", function() return showcase.pieces == 4 end)
+    showcase.nextDye()
+    showcase.play("walk")
+    waitSeconds(1.5)
+end
+
 function tours.chat()
     onMap(1001)
     waitUntil("another player in the lobby", function()
@@ -108,7 +122,7 @@ end
 local function run()
     waitUntil("the title screen", function() return title.opened end)
     waitSeconds(0.5)
-    title.start(tour.player)
+    if not offTheMap[tour.name] then title.start(tour.player) end
     tours[tour.name]()
     print("the tour " .. tour.name .. " is over")
     tour.done = true
@@ -119,7 +133,7 @@ function tour.update()
     if not tour.name or tour.done then return end
     if not tour.routine then
         if not tours[tour.name] then
-            Engine.Log.Error("SAMPLE_TOUR=" .. tour.name .. " is no tour; the tours are open, corner, wall, portal and chat")
+            Engine.Log.Error("SAMPLE_TOUR=" .. tour.name .. " is no tour; the tours are open, corner, wall, portal, chat and showcase")
             tour.done = true
             return
         end
