@@ -131,6 +131,23 @@ function title.keyDown(key)
     if key == "Return" or key == "KeypadEnter" then start() end
 end
 
+-- The screen is laid out at 1280 x 720. The root always has the design height, and wider
+-- windows give it more width, which the anchors spread; a narrower one (4:3, 5:4) would push the
+-- columns over the edges, so there the whole screen is scaled down to the root's width.
+local DESIGN_WIDTH = 1280
+local fittedWidth, fittedHeight = nil, nil
+local function fit()
+    local root = UI.UiRoot.Instance
+    local view = title.view
+    local width, height = root.Width, root.Height
+    if width == fittedWidth and height == fittedHeight then return end
+    fittedWidth, fittedHeight = width, height
+    local scale = math.min(1, root.Width / DESIGN_WIDTH)
+    view.ScaleX, view.ScaleY = scale, scale
+    view.Width = width / scale
+    view.Height = height / scale
+end
+
 --- Builds the screen on the UI root once the package is there.
 function title.open()
     local view = UI.UiPackage.CreateObject("title", "title")
@@ -140,9 +157,9 @@ function title.open()
     end
     local root = UI.UiRoot.Instance
     root:AddChild(view)
-    view.Width = root.Width
-    view.Height = root.Height
     title.view = view
+    fittedWidth = nil
+    fit()
     child("banner").Url = "ui/image/banner"
     setText("name", Game.Util.GetPrefsString(NAME_KEY, ""))
     child("name"):On(UiEventKind.Submit, start)
@@ -175,6 +192,7 @@ end
 local frames, since = 0, 0
 function title.update()
     if not title.view or not title.view.Visible then return end
+    fit()
     frames = frames + 1
     since = since + Engine.Time.UnscaledDeltaTime
     if since >= 0.5 then
