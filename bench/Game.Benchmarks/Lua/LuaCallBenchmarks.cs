@@ -9,20 +9,24 @@ using LuaState = KeraLua.Lua;
 namespace Game.Benchmarks;
 
 /// <summary>
-/// Lua-to-host calls through our binding, against the floor (hand-written KeraLua C functions
-/// doing the same work) and against NLua's reflection binding. Every benchmark runs a Lua loop of
+/// Lua-to-host calls through our binding, against two floors (hand-written C functions doing the
+/// same work) and against NLua's reflection binding. Every benchmark runs a Lua loop of
 /// <see cref="Calls"/> calls (d: a host loop of as many callback calls), so the loop's own cost
-/// is the same in all three; times are per call.
+/// is the same in all of them; times are per call.
 /// <para>
 /// What each variant does per call:
 /// <list type="bullet">
-/// <item>Floor: KeraLua's public API as a hand-writer uses it. C functions are
-/// <see cref="LuaFunction"/> delegates that start with <c>Lua.FromIntPtr</c> and read arguments
-/// with <c>CheckNumber</c>. The target is a userdata holding a <see cref="GCHandle"/>; its
-/// metatable's <c>__index</c> is one C function that gives the <c>Mul</c> function for the key
-/// "Mul" (one raw compare against an upvalue) and builds the position vector (a 12-byte userdata
-/// with the metatable looked up by name) for any other key. (d) pushes the callback and the
-/// target from registry references and makes a protected call without a message handler.</item>
+/// <item>True floor (the baseline): <see cref="TrueFloor"/>, the same technique as the binding
+/// without the binding: <c>[UnmanagedCallersOnly]</c> C functions calling the Lua C API
+/// directly, (b) the method found by Lua in a plain table, (c) the vector metatable kept in an
+/// upvalue; (d) pushes the callback and the target from registry references and makes a
+/// protected call without a message handler.</item>
+/// <item>KeraLua floor: KeraLua's public API as a hand-writer uses it. C functions are
+/// <see cref="LuaFunction"/> delegates (a full GC transition on every entry and every API call)
+/// that start with <c>Lua.FromIntPtr</c> and read arguments with <c>CheckNumber</c>. The target's
+/// <c>__index</c> gives the <c>Mul</c> function for the key "Mul" (one raw compare against an
+/// upvalue) and builds the position vector (a 12-byte userdata with the metatable looked up by
+/// name) for any other key; (d) as above, through KeraLua.</item>
 /// <item>Ours: the binding as scripts meet it. (a) calls the host function, a C function that runs
 /// the compiled thunk; (b) and (c) go through the type's <c>__index</c> C function, which finds
 /// the method by one raw get in the member table, or runs the property getter in place; (d) is the
@@ -42,15 +46,17 @@ public class LuaCallBenchmarks
     public const int Calls = 1000;
 
     LuaEnvironment _ours = null!;
+    KeraLua.Lua _trueFloor = null!;
     LuaState _floor = null!;
     NLua.Lua _nlua = null!;
     BenchTarget _target = null!;
     CountCallback _oursCallback = null!;
     NLua.LuaFunction _nluaCallback = null!;
     int _floorCallbackRef, _floorTargetRef;
-    GCHandle _floorTargetHandle;
+    TrueFloor.References _trueRefs;
+    GCHandle _floorTargetHandle, _trueTargetHandle;
 
-    // The floor's C functions, kept in fields so the collector leaves them alone.
+    // The KeraLua floor's C functions, kept in fields so the collector leaves them alone.
     static readonly LuaFunction s_floorAdd = FloorAdd;
     static readonly LuaFunction s_floorMul = FloorMul;
     static readonly LuaFunction s_floorIndex = FloorIndex;
@@ -70,9 +76,11 @@ public class LuaCallBenchmarks
 
         _ours = new LuaEnvironment();
         _ours.Register<BenchTarget>();
-        _ours.DoString("Add = Game.Benchmarks.Lua.BenchTarget.Add" + Loops);
+        _ours.DoString("Add = Game.Benchmarks.BenchTarget.Add" + Loops);
         _ours.SetGlobal("target", _target);
         _oursCallback = MakeOursCallback();
+
+        _trueFloor = TrueFloor.Create(_target, Loops, out _trueTargetHandle, out _trueRefs);
 
         _floor = new LuaState();
         SetupFloor();
@@ -163,6 +171,8 @@ public class LuaCallBenchmarks
     public void Cleanup()
     {
         _ours.Dispose();
+        _trueFloor.Dispose();
+        _trueTargetHandle.Free();
         _floor.Dispose();
         _floorTargetHandle.Free();
         _nlua.Dispose();
@@ -170,7 +180,10 @@ public class LuaCallBenchmarks
 
     // --- (a) a static host method with two numbers, returning a number ---------------------
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("a")]
-    public object? StaticCall_Floor() => RunFloor("static_loop", withTarget: false);
+    public void StaticCall_TrueFloor() => TrueFloor.RunLoop(_trueFloor.Handle, "static_loop", 0, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("a")]
+    public object? StaticCall_KeraLuaFloor() => RunFloor("static_loop", withTarget: false);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("a")]
     public object? StaticCall_Ours() => _ours.Call("static_loop", Calls);
@@ -180,7 +193,10 @@ public class LuaCallBenchmarks
 
     // --- (b) an instance method on a host object --------------------------------------------
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("b")]
-    public object? InstanceCall_Floor() => RunFloor("method_loop", withTarget: true);
+    public void InstanceCall_TrueFloor() => TrueFloor.RunLoop(_trueFloor.Handle, "method_loop", _trueRefs.MethodTarget, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("b")]
+    public object? InstanceCall_KeraLuaFloor() => RunFloor("method_loop", withTarget: true);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("b")]
     public object? InstanceCall_Ours() => _ours.Call("method_loop", _target, Calls);
@@ -190,7 +206,10 @@ public class LuaCallBenchmarks
 
     // --- (c) reading a vector property ------------------------------------------------------
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("c")]
-    public object? VectorRead_Floor() => RunFloor("vector_loop", withTarget: true);
+    public void VectorRead_TrueFloor() => TrueFloor.RunLoop(_trueFloor.Handle, "vector_loop", _trueRefs.Target, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("c")]
+    public object? VectorRead_KeraLuaFloor() => RunFloor("vector_loop", withTarget: true);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("c")]
     public object? VectorRead_Ours() => _ours.Call("vector_loop", _target, Calls);
@@ -200,7 +219,10 @@ public class LuaCallBenchmarks
 
     // --- (d) the host calls a Lua callback with an integer and a host object ----------------
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("d")]
-    public void Callback_Floor()
+    public void Callback_TrueFloor() => TrueFloor.Callbacks(_trueFloor.Handle, _trueRefs, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("d")]
+    public void Callback_KeraLuaFloor()
     {
         var L = _floor;
         for (int i = 0; i < Calls; i++)
