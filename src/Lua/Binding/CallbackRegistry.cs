@@ -65,14 +65,23 @@ internal sealed class CallbackRegistry(LuaEnvironment env)
                 Expression.Catch(e, onFailure is null ? report : Expression.Block(typeof(void), report, onFailure)));
         }
 
+        bool raises = delegateType.IsDefined(typeof(LuaCallbackRaisesAttribute), false);
+        bool pushesCannotThrow = args.All(a => Conversions.PushCannotThrow(a.Type));
         var call = new List<Expression>();
         var pushes = args.Select(a => Conversions.Push(a.Type, envField, L, a)).ToList();
-        var invoked = delegateType.IsDefined(typeof(LuaCallbackRaisesAttribute), false)
+        var invoked = raises
             ? Expression.Assign(called, Expression.Call(callback, nameof(LuaCallback.InvokeOrRaise), null,
                 L, handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0), top))
             : Expression.Assign(called, Expression.Call(callback, nameof(LuaCallback.Invoke), null,
                 L, handler, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
-        if (args.All(a => Conversions.PushCannotThrow(a.Type)))
+        if (pushesCannotThrow && !hasResult)
+        {
+            // The common case, the shortest code: push, call, and the stack is back in place.
+            call.AddRange(pushes);
+            call.Add(Expression.Call(callback, raises ? nameof(LuaCallback.CallOrRaise) : nameof(LuaCallback.Call), null,
+                L, handler, Expression.Constant(args.Length), top));
+        }
+        else if (pushesCannotThrow)
         {
             call.AddRange(pushes);
             call.Add(invoked);
@@ -89,7 +98,7 @@ internal sealed class CallbackRegistry(LuaEnvironment env)
             if (!Conversions.ReadCannotThrow(invoke.ReturnType)) read = Guarded(read, null, $"the result of a {TypeNames.Of(delegateType)}");
             call.Add(Expression.IfThen(called, read));
         }
-        call.Add(Expression.Call(callback, nameof(LuaCallback.End), null, L, top));
+        if (!pushesCannotThrow || hasResult) call.Add(Expression.Call(callback, nameof(LuaCallback.End), null, L, top));
 
         var body = new List<Expression>
         {

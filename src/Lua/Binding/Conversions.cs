@@ -1,3 +1,4 @@
+using Engine;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
@@ -62,12 +63,23 @@ internal static class Conversions
         return Expression.Call(Method(nameof(LuaMarshal.ReadObject)).MakeGenericMethod(t), env, L, index);
     }
 
+    /// <summary>
+    /// The object a member is used on, as <see cref="LuaMarshal.ReadSelf{T}"/> reads it. The type
+    /// test is compiled into the thunk, where the type is exact (for a sealed class one compare,
+    /// where the shared generic code looks the type up on every call), and the check for a
+    /// destroyed engine object is left out for types that no engine object can have.
+    /// </summary>
     public static Expression ReadSelf(Type t, Expression env, Expression L)
     {
         var one = Expression.Constant(1);
-        return t.IsValueType
-            ? Expression.Call(Method(nameof(LuaMarshal.ReadStruct)).MakeGenericMethod(t), env, L, one)
-            : Expression.Call(Method(nameof(LuaMarshal.ReadSelf)).MakeGenericMethod(t), env, L, one);
+        if (t.IsValueType) return Expression.Call(Method(nameof(LuaMarshal.ReadStruct)).MakeGenericMethod(t), env, L, one);
+        var self = Expression.Variable(t, "self");
+        var read = Expression.Assign(self, Expression.Coalesce(
+            Expression.TypeAs(Expression.Call(Method(nameof(LuaMarshal.HostObjectAt)), env, L, one), t),
+            Expression.Call(Method(nameof(LuaMarshal.WrongSelf)).MakeGenericMethod(t), env, L, one)));
+        return MayBeEngineObject(t)
+            ? Expression.Block(t, [self], read, Expression.Call(Method(nameof(LuaMarshal.CheckAlive)), self), self)
+            : Expression.Block(t, [self], read);
     }
 
     public static Expression Push(Type t, Expression env, Expression L, Expression value)
@@ -108,8 +120,16 @@ internal static class Conversions
         if (typeof(Delegate).IsAssignableFrom(t)) return Expression.Call(Method(nameof(LuaMarshal.PushDelegate)), env, L, Expression.Convert(value, typeof(Delegate)));
         if (t == typeof(object) || t == typeof(ValueType) || t.IsInterface)
             return Expression.Call(Method(nameof(LuaMarshal.PushAny)), env, L, Expression.Convert(value, typeof(object)));
+        // The type decides whether the object may be an engine object, so the compiled code tests it only where it can be.
+        if (typeof(EngineObject).IsAssignableFrom(t))
+            return Expression.Call(Method(nameof(LuaMarshal.PushEngineObject)), env, L, Expression.Convert(value, typeof(EngineObject)));
+        if (!MayBeEngineObject(t))
+            return Expression.Call(Method(nameof(LuaMarshal.PushPlainObject)), env, L, Expression.Convert(value, typeof(object)));
         return Expression.Call(Method(nameof(LuaMarshal.PushObject)), env, L, Expression.Convert(value, typeof(object)));
     }
+
+    /// <summary>Whether a value of a (reference) type can be an engine object.</summary>
+    static bool MayBeEngineObject(Type t) => t.IsInterface || t.IsAssignableFrom(typeof(EngineObject)) || typeof(EngineObject).IsAssignableFrom(t);
 
     /// <summary>
     /// Whether pushing a value of this type can never throw: numbers, booleans, enums, strings,

@@ -1,4 +1,5 @@
 using Engine;
+using System.Runtime.CompilerServices;
 
 namespace Lua;
 
@@ -22,8 +23,11 @@ internal sealed class LuaCallback
 
     /// <summary>
     /// Pushes the function (and the message handler when it is not on its resting slot). Gives
-    /// the stack top to restore afterwards, or -1 when the call cannot be made.
+    /// the stack top to restore afterwards, or -1 when the call cannot be made. The common case,
+    /// a call at rest with a handful of arguments, is small enough to be compiled into the
+    /// delegate's body.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Begin(int argumentCount, out IntPtr L, out int handler)
     {
         var env = Env;
@@ -36,9 +40,28 @@ internal sealed class LuaCallback
             // once disposed.
             L = env.MainState;
             handler = LuaEnvironment.HandlerSlot;
-            if (L == IntPtr.Zero) return -1;
+            if (L != IntPtr.Zero)
+            {
+                int rest = LuaApi.lua_gettop(L);
+                if (argumentCount <= 16 && rest <= LuaEnvironment.RestTop)
+                {
+                    LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
+                    return rest;
+                }
+            }
+        }
+        return BeginElsewhere(argumentCount, ref L, out handler);
+    }
+
+    /// <summary><see cref="Begin"/> at rest above other values or with many arguments, inside a host call, or once disposed.</summary>
+    int BeginElsewhere(int argumentCount, ref IntPtr L, out int handler)
+    {
+        var env = Env;
+        if (env.CurrentState == IntPtr.Zero)
+        {
+            handler = LuaEnvironment.HandlerSlot;
+            if (L == IntPtr.Zero || LuaApi.lua_checkstack(L, argumentCount + 4) == 0) return -1;
             int rest = LuaApi.lua_gettop(L);
-            if ((argumentCount > 16 || rest > LuaEnvironment.RestTop) && LuaApi.lua_checkstack(L, argumentCount + 4) == 0) return -1;
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
             return rest;
         }
@@ -70,6 +93,29 @@ internal sealed class LuaCallback
         var error = LuaEnvironment.ErrorAt(L, -1);
         End(L, top);
         throw error;
+    }
+
+    /// <summary>
+    /// <see cref="Invoke"/> and <see cref="End"/> for a callback without a result. At rest a call
+    /// that succeeded leaves nothing above the old top (the handler has its own slot), so the
+    /// stack needs no reset then.
+    /// </summary>
+    public void Call(IntPtr L, int handler, int argumentCount, int top)
+    {
+        if (LuaApi.PCall(L, argumentCount, 0, handler) == LuaApi.Ok)
+        {
+            if (handler > top) End(L, top);
+            return;
+        }
+        Env.LogScriptError(L, -1, "callback");
+        End(L, top);
+    }
+
+    /// <summary><see cref="Call"/> for callback types marked <see cref="LuaCallbackRaisesAttribute"/>.</summary>
+    public void CallOrRaise(IntPtr L, int handler, int argumentCount, int top)
+    {
+        InvokeOrRaise(L, handler, argumentCount, 0, top);
+        if (handler > top) End(L, top);
     }
 
     public void End(IntPtr L, int top) => LuaApi.lua_settop_pushed(L, top);

@@ -158,14 +158,42 @@ internal static unsafe class LuaMarshal
             var o = env.Objects.Get((int)p[1]);
             if (o is T t)
             {
-                if (o is EngineObject { IsDestroyed: true } gone)
-                    throw new LuaSelfException($"the {TypeNames.Of(gone.GetType())} '{gone.Name}' is destroyed");
+                if (o is EngineObject { IsDestroyed: true } gone) throw Destroyed(gone);
                 return t;
             }
             throw new LuaArgumentException(i, TypeNames.Of(typeof(T)), TypeNames.Of(o?.GetType()));
         }
         throw Mismatch(L, i, TypeNames.Of(typeof(T)));
     }
+
+    /// <summary>
+    /// The host object in a slot, of any type; null when the slot holds none. The compiled thunks
+    /// check its type themselves, where the exact type is known (see <see cref="Conversions.ReadSelf"/>).
+    /// </summary>
+    public static object? HostObjectAt(LuaEnvironment env, IntPtr L, int i)
+    {
+        var p = (uint*)LuaApi.lua_touserdata(L, i);
+        return p != null && *p == (uint)BoxTag.HostObject ? env.Objects.Get((int)p[1]) : null;
+    }
+
+    /// <summary>The error of <see cref="ReadSelf{T}"/> for a slot that holds no object of type T.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static T WrongSelf<T>(LuaEnvironment env, IntPtr L, int i) where T : class
+    {
+        var p = (uint*)LuaApi.lua_touserdata(L, i);
+        if (p != null && *p == (uint)BoxTag.HostObject)
+            throw new LuaArgumentException(i, TypeNames.Of(typeof(T)), TypeNames.Of(env.Objects.Get((int)p[1])?.GetType()));
+        throw Mismatch(L, i, TypeNames.Of(typeof(T)));
+    }
+
+    /// <summary>The check of <see cref="ReadSelf{T}"/> that the object is not a destroyed engine object.</summary>
+    public static void CheckAlive(object self)
+    {
+        if (self is EngineObject { IsDestroyed: true } gone) throw Destroyed(gone);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static LuaSelfException Destroyed(EngineObject gone) => new($"the {TypeNames.Of(gone.GetType())} '{gone.Name}' is destroyed");
 
     /// <summary>A boxed struct held as a host object.</summary>
     public static T ReadStruct<T>(LuaEnvironment env, IntPtr L, int i) where T : struct
@@ -178,32 +206,49 @@ internal static unsafe class LuaMarshal
     /// <summary>Pushes a host object as its one userdata; null and destroyed engine objects push nil. Never throws.</summary>
     public static void PushObject(LuaEnvironment env, IntPtr L, object? o)
     {
-        if (o is null || o is EngineObject { IsDestroyed: true })
+        if (o is EngineObject engineObject) PushEngineObject(env, L, engineObject);
+        else PushPlainObject(env, L, o);
+    }
+
+    /// <summary><see cref="PushObject"/> for an engine object (the compiled code calls it where the type says so).</summary>
+    public static void PushEngineObject(LuaEnvironment env, IntPtr L, EngineObject? o)
+    {
+        if (o is null || o.IsDestroyed) LuaApi.lua_pushnil(L);
+        else if (!env.Objects.TryGetHandle(o, out int handle) || !PushHeld(env, L, handle)) PushNewUserdata(env, L, o);
+    }
+
+    /// <summary><see cref="PushObject"/> for an object that is no engine object (the compiled code calls it where the type says so).</summary>
+    public static void PushPlainObject(LuaEnvironment env, IntPtr L, object? o)
+    {
+        if (o is null) LuaApi.lua_pushnil(L);
+        else if (!env.Objects.TryGetMappedHandle(o, out int handle) || !PushHeld(env, L, handle)) PushNewUserdata(env, L, o);
+    }
+
+    /// <summary>Pushes the userdata that Lua holds for a handle; false (nothing pushed) when it was collected.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool PushHeld(LuaEnvironment env, IntPtr L, int handle)
+    {
+        if (env.IsAtRest(L))
         {
-            LuaApi.lua_pushnil(L);
-            return;
+            if (LuaApi.lua_rawgeti(L, LuaEnvironment.ObjectCacheSlot, handle) == LuaApi.TUserData) return true;
+            LuaApi.Pop(L, 1);
+            return false;
         }
-        if (env.Objects.TryGetHandle(o, out int handle))
+        return PushHeldInsideCall(env, L, handle);
+    }
+
+    static bool PushHeldInsideCall(LuaEnvironment env, IntPtr L, int handle)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.Objects.CacheRef);
+        if (LuaApi.lua_rawgeti(L, -1, handle) == LuaApi.TUserData)
         {
-            if (env.IsAtRest(L))
-            {
-                if (LuaApi.lua_rawgeti(L, LuaEnvironment.ObjectCacheSlot, handle) == LuaApi.TUserData) return;
-                LuaApi.Pop(L, 1);
-            }
-            else
-            {
-                LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.Objects.CacheRef);
-                if (LuaApi.lua_rawgeti(L, -1, handle) == LuaApi.TUserData)
-                {
-                    LuaApi.lua_rotate(L, -2, 1);
-                    LuaApi.Pop(L, 1);
-                    return;
-                }
-                LuaApi.Pop(L, 2);
-            }
-            // Collected but not yet finalised: the old handle goes with its finaliser.
+            LuaApi.lua_rotate(L, -2, 1);
+            LuaApi.Pop(L, 1);
+            return true;
         }
-        PushNewUserdata(env, L, o);
+        // Collected but not yet finalised: the old handle goes with its finaliser.
+        LuaApi.Pop(L, 2);
+        return false;
     }
 
     static void PushNewUserdata(LuaEnvironment env, IntPtr L, object o)

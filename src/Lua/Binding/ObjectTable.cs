@@ -10,7 +10,9 @@ namespace Lua;
 internal sealed class ObjectTable
 {
     object?[] _items = new object?[256];
-    int _used;
+    // Handles start at 1: they are the keys of the weak cache table in Lua, whose array part
+    // (a lookup without hashing) holds the keys from 1 up.
+    int _used = 1;
     readonly Stack<int> _free = new();
     readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
 
@@ -27,13 +29,22 @@ internal sealed class ObjectTable
     object? _lastObject;
     int _lastHandle;
 
-    public bool TryGetHandle(object o, out int handle)
+    public bool TryGetHandle(object o, out int handle) =>
+        o is EngineObject engineObject ? TryGetHandle(engineObject, out handle) : TryGetMappedHandle(o, out handle);
+
+    public bool TryGetHandle(EngineObject o, out int handle)
     {
-        if (o is EngineObject engineObject && ReferenceEquals(engineObject.ScriptHandleOwner, this))
+        if (ReferenceEquals(o.ScriptHandleOwner, this))
         {
-            handle = engineObject.ScriptHandle;
+            handle = o.ScriptHandle;
             return true;
         }
+        return TryGetMappedHandle(o, out handle);
+    }
+
+    /// <summary>The handle of an object that does not carry its own (any object but an engine object this table owns).</summary>
+    public bool TryGetMappedHandle(object o, out int handle)
+    {
         if (ReferenceEquals(o, _lastObject) && ReferenceEquals(_items[_lastHandle], o))
         {
             handle = _lastHandle;
@@ -100,7 +111,7 @@ internal sealed class ObjectTable
         Array.Clear(_items);
         _handles.Clear();
         _free.Clear();
-        _used = 0;
+        _used = 1;
         Count = 0;
         _lastObject = null;
     }

@@ -4,12 +4,103 @@ namespace Lua;
 
 /// <summary>
 /// Chooses among the forms of an overloaded member by the number of arguments and how well each
-/// argument's Lua type fits each parameter type; on a tie the form declared first wins.
+/// argument's Lua type fits each parameter type; on a tie the form declared first wins. The
+/// choice depends only on the arguments' shapes (see <see cref="ShapeOf"/>), so each dispatcher
+/// remembers the forms it chose for the last few shapes and scores only a shape it has not seen.
 /// </summary>
 internal static unsafe class Overloads
 {
-    public static LuaThunk Dispatcher(CompiledMember[] forms, string name) =>
-        (env, L) => Choose(env, L, forms, name).Thunk(env, L);
+    public static LuaThunk Dispatcher(CompiledMember[] forms, string name) => new Choices(forms, name).Run;
+
+    /// <summary>
+    /// The last shapes of arguments a dispatcher saw, with the form each one chose, in arrays
+    /// made once: remembering a new shape allocates nothing.
+    /// </summary>
+    sealed class Choices(CompiledMember[] forms, string name)
+    {
+        const int Remembered = 4;
+        const int MaxArguments = 16;
+        const int ShapeLength = 2 * MaxArguments;
+
+        readonly CompiledMember[] _forms = forms;
+        readonly string _name = name;
+        // Self (or the class table of a constructor) is never scored: the forms of one member
+        // all take it, so its shape cannot change the choice.
+        readonly int _unscored = forms[0].SelfOffset;
+        // Whether the type a type table stands for can decide the choice (a Type parameter or a
+        // generic form's type arguments); otherwise a table is just a table.
+        readonly bool _typeTablesMatter = forms.Any(f => f.TypeArguments.Length > 0 || f.Parameters.Any(p => p == typeof(Type)));
+        readonly long[] _shapes = new long[Remembered * ShapeLength];
+        readonly int[] _lengths = new int[Remembered];
+        readonly CompiledMember?[] _chosen = new CompiledMember?[Remembered];
+        int _next;
+
+        public int Run(LuaEnvironment env, IntPtr L) => Choose(env, L).Thunk(env, L);
+
+        [System.Runtime.CompilerServices.SkipLocalsInit]
+        CompiledMember Choose(LuaEnvironment env, IntPtr L)
+        {
+            int count = LuaApi.lua_gettop(L) - _unscored;
+            if ((uint)count > MaxArguments) return Overloads.Choose(env, L, _forms, _name);
+            int length = 2 * count;
+            Span<long> shape = stackalloc long[length];
+            for (int i = 0; i < count; i++) ShapeOf(env, L, _unscored + 1 + i, _typeTablesMatter, out shape[2 * i], out shape[2 * i + 1]);
+            var shapes = _shapes;
+            for (int k = 0; k < Remembered; k++)
+            {
+                if (_chosen[k] is not { } known || _lengths[k] != length) continue;
+                int at = k * ShapeLength, i = 0;
+                while (i < length && shapes[at + i] == shape[i]) i++;
+                if (i == length) return known;
+            }
+            var form = Overloads.Choose(env, L, _forms, _name);
+            int slot = _next;
+            _next = (slot + 1) % Remembered;
+            shape.CopyTo(shapes.AsSpan(slot * ShapeLength));
+            _lengths[slot] = length;
+            _chosen[slot] = form;
+            return form;
+        }
+    }
+
+    /// <summary>
+    /// What the scoring of one argument depends on, as two numbers: its Lua type, for an integer
+    /// which integer ranges hold it, for a userdata the kind of value or the host object's
+    /// runtime type, and for a type table the type it stands for (when that can matter).
+    /// </summary>
+    static void ShapeOf(LuaEnvironment env, IntPtr L, int index, bool typeTablesMatter, out long kind, out long typeIdentity)
+    {
+        int type = LuaApi.lua_type(L, index);
+        long detail = 0;
+        typeIdentity = 0;
+        if (type == LuaApi.TNumber)
+        {
+            if (LuaApi.lua_isinteger(L, index) != 0)
+            {
+                long v = LuaApi.lua_tointegerx(L, index, null);
+                detail = 1
+                    | (v is >= int.MinValue and <= int.MaxValue ? 2 : 0)
+                    | (v is >= 0 and <= uint.MaxValue ? 4 : 0)
+                    | (v is >= short.MinValue and <= short.MaxValue ? 8 : 0)
+                    | (v is >= 0 and <= ushort.MaxValue ? 16 : 0)
+                    | (v is >= 0 and <= byte.MaxValue ? 32 : 0)
+                    | (v is >= sbyte.MinValue and <= sbyte.MaxValue ? 64 : 0);
+            }
+        }
+        else if (type == LuaApi.TUserData)
+        {
+            var p = (uint*)LuaApi.lua_touserdata(L, index);
+            if (*p == (uint)BoxTag.HostObject) typeIdentity = TypeIdentity(env.Objects.Get((int)p[1])?.GetType());
+            else detail = ValueKinds.IndexOf((BoxTag)(*p)) + 2;
+        }
+        else if (type == LuaApi.TTable && typeTablesMatter)
+        {
+            typeIdentity = TypeIdentity(env.Types.TypeOfTable(L, index));
+        }
+        kind = (detail << 8) | (uint)(type + 1);
+    }
+
+    static long TypeIdentity(Type? t) => t is null ? 0 : t.TypeHandle.Value;
 
     static CompiledMember Choose(LuaEnvironment env, IntPtr L, CompiledMember[] forms, string name)
     {

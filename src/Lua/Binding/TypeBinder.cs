@@ -38,7 +38,7 @@ internal sealed unsafe class TypeBinder(LuaEnvironment env)
         AddAccessors(members.InstanceValues, memberTable, memberTable + 1);
         bool isList = typeof(IList).IsAssignableFrom(type);
         var readOnly = members.InstanceValues.Where(v => !v.Value.CanWrite).Select(v => v.Key).ToHashSet();
-        MemberAccess.PushIndex(L, memberTable, env.AddHostFunction((e, s) => MissingMember(e, s, typeName, isList), typeName, 1));
+        MemberAccess.PushObjectIndex(L, mt, memberTable, env.AddHostFunction((e, s) => MissingMember(e, s, typeName, isList), typeName, 1));
         LuaApi.lua_setfield(L, mt, "__index");
         MemberAccess.PushNewIndex(L, memberTable + 1, env.AddHostFunction((e, s) => MissingWritable(e, s, typeName, isList, readOnly), typeName, 1));
         LuaApi.lua_setfield(L, mt, "__newindex");

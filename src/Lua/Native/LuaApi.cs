@@ -32,6 +32,8 @@ internal static unsafe partial class LuaApi
     [DllImport(Library), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int index);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int index, int n);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int index);
+    /// <summary>Between stack slots only: into an upvalue it may need the collector's barrier.</summary>
+    [DllImport(Library), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
     [DllImport(Library)] public static extern int lua_checkstack(IntPtr L, int n);
 
     [DllImport(Library), SuppressGCTransition] public static extern int lua_type(IntPtr L, int index);
@@ -58,8 +60,10 @@ internal static unsafe partial class LuaApi
 
     [DllImport(Library), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int index);
     [DllImport(Library), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int index, long n);
+    [DllImport(Library), SuppressGCTransition] public static extern int lua_rawgetp(IntPtr L, int index, IntPtr p);
     [DllImport(Library)] public static extern void lua_rawset(IntPtr L, int index);
     [DllImport(Library)] public static extern void lua_rawseti(IntPtr L, int index, long n);
+    [DllImport(Library)] public static extern void lua_rawsetp(IntPtr L, int index, IntPtr p);
     [DllImport(Library)] public static extern int lua_setmetatable(IntPtr L, int index);
     [DllImport(Library)] public static extern int lua_getmetatable(IntPtr L, int index);
     [DllImport(Library)] public static extern int lua_next(IntPtr L, int index);

@@ -79,6 +79,16 @@ public sealed class ErrorTests : LuaTest
         Assert.Contains("strict went wrong", ErrorOf("probe:RunStrictFormat('bad')"));
         Assert.Equal("in!", Eval("probe:RunStrictFormat('in')"));
         Assert.Equal(3.0, Eval("P.Add(1, 2)"));
+
+        // The same for a callback without a result.
+        Env.DoString("probe.StrictNotice = function(s) if s == 'bad' then deep() end noticed = s end");
+        for (int i = 0; i < 100; i++) Assert.EndsWith("strict went wrong", Assert.Throws<LuaScriptException>(() => probe.RunStrictNotice("bad")).Message);
+        probe.RunStrictNotice("ok");
+        Assert.Equal("ok", Env.GetGlobal("noticed"));
+        Assert.Contains("strict went wrong", ErrorOf("probe:RunStrictNotice('bad')"));
+        Assert.Equal("in", Eval("probe:RunStrictNotice('in') return noticed"));
+        Assert.Empty(Logs.OfType(LogType.Error));
+        Assert.Equal(LuaEnvironment.RestTop, LuaApi.lua_gettop(Env.MainState));
     }
 
     [Fact]

@@ -19,6 +19,9 @@ public delegate string Formatter(string text);
 [LuaCallbackRaises]
 public delegate string RaisingFormatter(string text);
 
+[LuaCallbackRaises]
+public delegate void RaisingNotice(string text);
+
 public sealed class Probe
 {
     [LuaExposed] public int Number;
@@ -33,6 +36,7 @@ public sealed class Probe
     [LuaExposed] public CountCallback? OnCount;
     [LuaExposed] public Formatter? Format;
     [LuaExposed] public RaisingFormatter? StrictFormat;
+    [LuaExposed] public RaisingNotice? StrictNotice;
     [LuaExposed] public object? Token;
     [LuaExposed] public Probe? Other;
     [LuaExposed] public int Count { get; private set; } = 4;
@@ -89,6 +93,8 @@ public sealed class Probe
     [LuaExposed] public string RunFormat(string text) => Format is null ? "no formatter" : Format(text);
 
     [LuaExposed] public string RunStrictFormat(string text) => StrictFormat!(text);
+
+    [LuaExposed] public void RunStrictNotice(string text) => StrictNotice!(text);
 
     [LuaExposed] public static void Invoke(Action action) => action();
 
