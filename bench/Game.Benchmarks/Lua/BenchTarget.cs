@@ -15,6 +15,11 @@ public sealed class BenchTarget
 
     [LuaExposed] public Vector3 Position { get; set; } = new(1, 2, 3);
 
+    // Overloaded: the binding chooses the form by the arguments.
+    [LuaExposed] public double Scaled(double a) => a * Scale;
+    [LuaExposed] public double Scaled(Vector3 v) => v.Length() * Scale;
+    [LuaExposed] public string Scaled(string text) => text + Scale;
+
     public int Received;
 }
 

@@ -35,6 +35,8 @@ namespace Game.Benchmarks;
 /// with the traceback handler.</item>
 /// <item>NLua: its reflection binding as documented: a registered static method, the object
 /// pushed as a global, and <c>LuaFunction.Call</c> for the callback.</item>
+/// <item>(e), an overloaded method called with a number, has no KeraLua floor: it shows what
+/// choosing among forms costs over (b).</item>
 /// </list>
 /// </para>
 /// </summary>
@@ -62,11 +64,17 @@ public class LuaCallBenchmarks
     static readonly LuaFunction s_floorIndex = FloorIndex;
     static readonly LuaFunction s_floorVectorIndex = FloorVectorIndex;
 
+    // The function under test and the callback's counter are upvalues, not globals: a global's
+    // lookup costs what the hash chain of that state's globals table happens to cost, which
+    // differs between the states (by up to a third of the callback's time) and has nothing to
+    // do with the call.
     const string Loops = @"
+        local Add = Add
         function static_loop(n) local s = 0 for i = 1, n do s = Add(i, s) end return s end
         function method_loop(o, n) local s = 0 for i = 1, n do s = o:Mul(i) end return s end
         function vector_loop(o, n) local v for i = 1, n do v = o.Position end return v end
-        received = 0
+        function overload_loop(o, n) local s = 0 for i = 1, n do s = o:Scaled(i) end return s end
+        local received = 0
         function on_count(count, target) received = count end";
 
     [GlobalSetup]
@@ -216,6 +224,16 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("c")]
     public object? VectorRead_NLua() => ((NLua.LuaFunction)_nlua["vector_loop"]).Call(_target, Calls)[0];
+
+    // --- (e) an overloaded instance method (three forms; a number argument) -----------------
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("e")]
+    public void OverloadedCall_TrueFloor() => TrueFloor.RunLoop(_trueFloor.Handle, "overload_loop", _trueRefs.MethodTarget, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("e")]
+    public object? OverloadedCall_Ours() => _ours.Call("overload_loop", _target, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("e")]
+    public object? OverloadedCall_NLua() => ((NLua.LuaFunction)_nlua["overload_loop"]).Call(_target, Calls)[0];
 
     // --- (d) the host calls a Lua callback with an integer and a host object ----------------
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("d")]

@@ -17,6 +17,8 @@ namespace Game.Benchmarks;
 /// <item>(c) reads <c>Position</c> from an object whose <c>__index</c> is one C function: a raw
 /// get in the plain table of methods misses, and the vector is built with the metatable kept in
 /// the function's second upvalue (no lookup by name).</item>
+/// <item>(e) calls <c>Scaled</c> with a number like (b): a hand-written function has no
+/// overloads to choose among.</item>
 /// </list>
 /// Arguments are checked as a hand-writer would (a number that is not one is an error); the
 /// error path is never taken here.
@@ -40,6 +42,9 @@ internal static unsafe class TrueFloor
         int methods = LuaApi.lua_gettop(L);
         LuaApi.lua_pushcclosure(L, &Mul, 0);
         LuaApi.lua_setfield(L, methods, "Mul");
+        // (e): a hand-writer has no overloads to choose among; Scaled of a number is Mul.
+        LuaApi.lua_pushcclosure(L, &Mul, 0);
+        LuaApi.lua_setfield(L, methods, "Scaled");
 
         // (b): __index is the methods table itself.
         PushTarget(L, targetHandle);
