@@ -1,13 +1,15 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Assets;
+using Engine;
 
 namespace Game.Benchmarks;
 
 /// <summary>
-/// Reading a 20 MB script pack (unscramble in place, split into 2,000 scripts, store them)
-/// against copying the same 20 MB into a new array. Goal: at least half the copy's speed, that
-/// is a time ratio of at most 2.
+/// The script pack's load path exactly as <see cref="FsmLoadLua"/> runs it once the 20 MB pack
+/// of 2,000 scripts has loaded (unscramble the asset's bytes in place, find every entry, store
+/// it, let the asset go), against copying the same bytes into an array that already exists.
+/// Goal: a time ratio of at most 2 (aimed at 1.2).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
@@ -18,6 +20,8 @@ public class ScriptPackBenchmarks
 
     byte[] _pack = [];
     byte[] _input = [];
+    byte[] _existing = [];
+    TextAsset _asset = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -33,22 +37,29 @@ public class ScriptPackBenchmarks
         }
         _pack = ScriptPack.WriteScrambled(scripts, ContentKeys.Current);
         _input = new byte[_pack.Length];
+        _existing = new byte[_pack.Length];
     }
 
+    /// <summary>The asset as the package hands it over: fresh bytes of the file.</summary>
     [IterationSetup]
     public void FreshInput()
     {
         _pack.CopyTo(_input, 0);
-        Game.LuaCacheTools.ReleaseAllData();
+        _asset = new TextAsset(_input, "data");
+        LuaCacheTools.ReleaseAllData();
     }
 
     [Benchmark]
-    public int ReadAllLuaFiles()
+    public int LoadPathOfTheState()
     {
-        Game.LuaCacheTools.ReadAllLuaFiles(_input);
+        FsmLoadLua.TakeScripts(_asset);
         return _input.Length;
     }
 
     [Benchmark(Baseline = true)]
-    public int CopyTheSameBytes() => _input.ToArray().Length;
+    public int CopyIntoAnExistingArray()
+    {
+        _pack.CopyTo(_existing, 0);
+        return _existing.Length;
+    }
 }

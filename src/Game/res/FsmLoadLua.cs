@@ -20,11 +20,21 @@ public sealed class FsmLoadLua : PatchState
     {
         var text = handle.AssetObject as TextAsset;
         UpdateEventDefine.UpdateStatesChange.SendEventMessage(Tips, 0.95f);
-        // The cache unscrambles in place and keeps the array: it gets its own copy, because the
-        // package keeps the asset (and a later load of the pack gets it) until it is unloaded.
-        if (handle.IsValid && text is not null) LuaCacheTools.ReadAllLuaFiles(text.Bytes.ToArray());
+        if (handle.IsValid && text is not null) TakeScripts(text);
         else if (!handle.IsValid) Log.Warning($"The script pack could not be loaded: {handle.Error}");
         handle.Release();
         Machine.ChangeState<FsmPatchDone>();
+    }
+
+    /// <summary>
+    /// Fills the script cache from the loaded pack. The cache unscrambles the asset's own bytes in
+    /// place and keeps them, so the asset is destroyed at once: the package would otherwise hand
+    /// the unscrambled bytes to a later load of the pack, which now reads the bundle again. A copy
+    /// of 20 MB would cost as much as the whole read.
+    /// </summary>
+    internal static void TakeScripts(TextAsset pack)
+    {
+        LuaCacheTools.ReadAllLuaFiles(pack.Bytes);
+        EngineObject.DestroyNow(pack);
     }
 }

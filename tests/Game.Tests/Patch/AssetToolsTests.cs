@@ -152,7 +152,8 @@ public sealed class AssetToolsTests : HostTest
         FramesUntil(() => machine.CurrentNode == "Game.FsmPatchDone");
         Assert.NotNull(LuaCacheTools.GetLuaBytes("game/greeting"));
 
-        // Released but not yet unloaded, the pack is still the package's: a later load gets that object.
+        // Released but not yet unloaded, the pack is still known to the package: a later load
+        // must get the file's bytes, not the ones the cache unscrambled.
         var again = package.LoadAssetAsync<TextAsset>(GameConst.LuaBytesPath);
         FramesUntil(() => again.IsDone);
         LuaCacheTools.ReadAllLuaFiles(again.GetAssetObject<TextAsset>()!.Bytes.ToArray());
