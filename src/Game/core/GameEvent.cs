@@ -9,16 +9,11 @@ namespace Game;
 /// </summary>
 public static class GameEvent
 {
-    /// <summary>One queued message.</summary>
-    public sealed class PostWrapper
-    {
-        public int PostFrame;
-        public int EventID;
-        public IEventMessage Message = null!;
-    }
+    /// <summary>One queued message, held by value: posting allocates nothing.</summary>
+    public readonly record struct PostWrapper(int PostFrame, int EventID, IEventMessage Message);
 
     static readonly Dictionary<int, ListenerList> _listeners = new(10);
-    static readonly List<PostWrapper> _postingList = new(10);
+    static readonly PostedMessages _postingList = new();
 
     /// <summary>The id of a message class: the same for the class and all its instances.</summary>
     public static int GetEventId(Type messageType) => messageType.GetHashCode();
@@ -60,24 +55,18 @@ public static class GameEvent
     public static void PostMessage(IEventMessage message) => PostMessage(GetEventId(message.GetType()), message);
 
     public static void PostMessage(int eventId, IEventMessage message) =>
-        _postingList.Add(new PostWrapper { PostFrame = Time.FrameCount, EventID = eventId, Message = message });
+        _postingList.Add(new PostWrapper(Time.FrameCount, eventId, message));
 
     /// <summary>
     /// The per-frame pump: delivers, last posted first, every message posted in an earlier frame.
-    /// A wrapper leaves the queue before its delivery, so a listener that throws does not get the
-    /// same message again in every later frame.
+    /// A message leaves the queue before its delivery, so a listener that throws does not get the
+    /// same message again in every later frame; messages posted during the pump wait for a later
+    /// one (see <see cref="PostedMessages"/>).
     /// </summary>
     public static void Update()
     {
-        int frame = Time.FrameCount;
-        for (int i = _postingList.Count - 1; i >= 0; i--)
-        {
-            if (i >= _postingList.Count) continue; // the queue was cleared by a listener
-            var wrapper = _postingList[i];
-            if (wrapper.PostFrame >= frame) continue;
-            _postingList.RemoveAt(i);
-            SendMessage(wrapper.EventID, wrapper.Message);
-        }
+        _postingList.TakeDue(Time.FrameCount);
+        while (_postingList.TryTakeNext(out var wrapper)) SendMessage(wrapper.EventID, wrapper.Message);
     }
 
     /// <summary>Drops every listener and every queued message.</summary>

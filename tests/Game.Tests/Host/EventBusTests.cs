@@ -62,6 +62,86 @@ public sealed class EventBusTests : HostTest
     }
 
     [Fact]
+    public void Over_many_frames_every_posted_message_arrives_once_in_the_next_pump_newest_first()
+    {
+        // Batches larger than the queue's first size, posted while older ones are still queued,
+        // some before and some after the frame's pump: the queue wraps round and grows meanwhile.
+        var got = new List<int>();
+        GameEvent.AddListener<Ping>(m => got.Add(((Ping)m).N));
+        var expected = new List<int>();
+        var postedLastFrame = new List<int>();
+        int next = 0;
+        var random = new Random(15);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Frame();
+            var postedNow = new List<int>();
+            for (int i = random.Next(0, 4); i > 0; i--) { GameEvent.PostMessage(new Ping { N = next }); postedNow.Add(next++); }
+            GameEvent.Update();
+            expected.AddRange(Enumerable.Reverse(postedLastFrame));
+            for (int i = random.Next(0, 25); i > 0; i--) { GameEvent.PostMessage(new Ping { N = next }); postedNow.Add(next++); }
+            postedLastFrame = postedNow;
+            Assert.Equal(expected, got);
+        }
+        Assert.Equal(postedLastFrame.Count, GameEvent.QueuedCount);
+    }
+
+    [Fact]
+    public void A_listener_that_runs_the_pump_itself_gets_each_due_message_once_in_order()
+    {
+        bool pumped = false;
+        GameEvent.AddListener<Ping>(m =>
+        {
+            _calls.Add($"A{((Ping)m).N}");
+            if (pumped) return;
+            pumped = true;
+            GameEvent.Update();
+        });
+        for (int n = 1; n <= 4; n++) GameEvent.PostMessage(new Ping { N = n });
+        Frame();
+        GameEvent.Update();
+        Assert.Equal(["A4", "A3", "A2", "A1"], _calls);
+        Assert.Equal(0, GameEvent.QueuedCount);
+    }
+
+    [Fact]
+    public void Listeners_added_or_removed_by_a_delivery_of_the_pump_apply_to_the_messages_after_it()
+    {
+        var b = Listener("B");
+        GameEvent.AddListener<Pong>(b);
+        GameEvent.AddListener<Ping>(m =>
+        {
+            _calls.Add($"A{((Ping)m).N}");
+            GameEvent.RemoveListener<Pong>(b);
+            GameEvent.AddListener<Pong>(Listener("C"));
+        });
+        GameEvent.PostMessage(new Pong());
+        GameEvent.PostMessage(new Ping { N = 1 });
+        Frame();
+        GameEvent.Update();
+        Assert.Equal(["A1", "C"], _calls);
+    }
+
+    [Fact]
+    public void Messages_left_by_a_throwing_listener_come_in_the_next_pump_after_the_newer_ones()
+    {
+        GameEvent.AddListener<Ping>(m =>
+        {
+            _calls.Add($"A{((Ping)m).N}");
+            if (((Ping)m).N == 2) throw new InvalidOperationException("two");
+        });
+        for (int n = 1; n <= 3; n++) GameEvent.PostMessage(new Ping { N = n });
+        Frame();
+        Assert.Throws<InvalidOperationException>(GameEvent.Update);
+        GameEvent.PostMessage(new Ping { N = 4 });
+        Assert.Equal(2, GameEvent.QueuedCount);
+        Frame();
+        GameEvent.Update();
+        Assert.Equal(["A3", "A2", "A4", "A1"], _calls);
+        Assert.Equal(0, GameEvent.QueuedCount);
+    }
+
+    [Fact]
     public void A_throwing_listener_stops_the_delivery_and_reaches_the_sender()
     {
         GameEvent.AddListener<Ping>(Listener("A"));
