@@ -70,6 +70,7 @@ public sealed unsafe partial class LuaEnvironment
     internal const int HandlerSlot = 1, ObjectCacheSlot = 2, RestTop = 2;
 
     /// <summary>Whether <paramref name="L"/> is the main state with no host call running, so its stack holds only the resting slots.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsAtRest(IntPtr L) => CurrentState == IntPtr.Zero && L == MainState;
 
     void InstallSearcher()
