@@ -57,7 +57,7 @@ public sealed class LookupCacheTests : LuaTest
         // A method not looked up before is found the same way, and missing members still fail.
         Assert.Equal("stick", Eval("dog:Fetch()"));
         Assert.EndsWith("Game.Tests.Cat has no member 'Fetch'", ErrorOf("return cat:Fetch()"));
-        Assert.EndsWith("Game.Tests.Dog has no member 'Nothing'", ErrorOf("return dog.Nothing"));
+        Assert.Equal("[string \"chunk\"]:1: Game.Tests.Dog has no member 'Nothing'", ErrorOf("return dog.Nothing"));
         Assert.EndsWith("Game.Tests.Cat has no member 'Speak' to set", ErrorOf("cat.Speak = 1"));
     }
 
