@@ -91,6 +91,27 @@ public sealed class PackageManifest
         return order;
     }
 
+    /// <summary>
+    /// Adds the names of the bundle and of every bundle it needs to <paramref name="names"/>.
+    /// A name already there is taken to have its dependencies there too, as this method leaves
+    /// them, so a set filled by several calls is walked once. <paramref name="pending"/> is
+    /// the walk's own stack, empty before and after, so that repeated walks allocate nothing.
+    /// </summary>
+    public void AddWithDependencies(BundleInfo bundle, HashSet<string> names, Stack<BundleInfo> pending)
+    {
+        if (!names.Add(bundle.Name)) return;
+        pending.Push(bundle);
+        while (pending.Count > 0)
+        {
+            var b = pending.Pop();
+            for (int i = 0; i < b.Dependencies.Count; i++)
+            {
+                var needed = _bundlesByName[b.Dependencies[i]];
+                if (names.Add(needed.Name)) pending.Push(needed);
+            }
+        }
+    }
+
     public static PackageManifest Parse(ReadOnlySpan<byte> json, string packageVersion, string fileName)
     {
         try

@@ -23,6 +23,13 @@ public sealed class UiPackage
     static string s_branch = "";
     static int s_lastTick;
 
+    // The tick walks copies of the package list and of each release queue, since freeing a
+    // resource may reach code that adds or removes either; the copies are kept between ticks so
+    // that a tick allocates nothing. A tick started from inside a tick returns at once (its time
+    // is already the last tick's), so one pair of copies serves.
+    static readonly List<UiPackage> s_tickPackages = new();
+    static readonly List<PackageItem> s_tickQueue = new();
+
     readonly PackageResourceLoader? _loader;
     readonly Dictionary<string, PackageItem> _byId = new(StringComparer.Ordinal);
     readonly Dictionary<string, PackageItem> _trunk = new(StringComparer.Ordinal);
@@ -290,11 +297,22 @@ public sealed class UiPackage
         int now = (int)Time.GameTime;
         if (now < s_lastTick + TickIntervalSeconds) return;
         s_lastTick = now;
-        foreach (var package in s_packages.ToArray())
+        try
         {
-            var queue = package._releaseQueue.ToArray();
-            for (int i = queue.Length - 1; i >= 0; i--)
-                if (queue[i].RemoveRes(now, ReleaseDelaySeconds)) package._releaseQueue.Remove(queue[i]);
+            s_tickPackages.AddRange(s_packages);
+            for (int p = 0; p < s_tickPackages.Count; p++)
+            {
+                var package = s_tickPackages[p];
+                s_tickQueue.Clear();
+                s_tickQueue.AddRange(package._releaseQueue);
+                for (int i = s_tickQueue.Count - 1; i >= 0; i--)
+                    if (s_tickQueue[i].RemoveRes(now, ReleaseDelaySeconds)) package._releaseQueue.Remove(s_tickQueue[i]);
+            }
+        }
+        finally
+        {
+            s_tickPackages.Clear();
+            s_tickQueue.Clear();
         }
     }
 
@@ -303,6 +321,8 @@ public sealed class UiPackage
     internal static void Reset()
     {
         s_packages.Clear();
+        s_tickPackages.Clear();
+        s_tickQueue.Clear();
         s_branch = "";
         s_lastTick = 0;
     }

@@ -74,6 +74,10 @@ public sealed class PackageReaderProperties : IDisposable
                 var needed = manifest.WithDependencies(bundle);
                 Assert.Same(bundle, needed[^1]);
                 Assert.Equal(needed.Count, needed.Select(b => b.Name).Distinct().Count());
+                // The clean-up's form of the same walk: the names alone, into a set.
+                var names = new HashSet<string>(StringComparer.Ordinal);
+                manifest.AddWithDependencies(bundle, names, new Stack<BundleInfo>());
+                Assert.True(names.SetEquals(needed.Select(b => b.Name)));
             }
             foreach (var asset in manifest.Assets) Assert.Same(asset.Bundle, manifest.FindBundle(asset.Bundle.Name));
         }, iter: Damage.Cases(500));
