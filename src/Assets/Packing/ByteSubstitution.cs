@@ -11,7 +11,7 @@ internal static class ByteSubstitution
     public static void Apply(Span<byte> data, ReadOnlySpan<byte> table)
     {
         if (table.Length != 256) throw new ArgumentException("A substitution table has 256 entries.", nameof(table));
-        int done = Avx2.IsSupported && data.Length >= 64 ? ApplyAvx2(data, table) : 0;
+        int done = data.Length < 64 ? 0 : Avx512Vbmi.IsSupported ? ApplyAvx512(data, table) : Avx2.IsSupported ? ApplyAvx2(data, table) : 0;
         ApplyScalar(data[done..], table);
     }
 
@@ -33,7 +33,7 @@ internal static class ByteSubstitution
         });
     }
 
-    static void ApplyScalar(Span<byte> data, ReadOnlySpan<byte> table)
+    internal static void ApplyScalar(Span<byte> data, ReadOnlySpan<byte> table)
     {
         ref byte t = ref MemoryMarshal.GetReference(table);
         ref byte d = ref MemoryMarshal.GetReference(data);
@@ -51,7 +51,7 @@ internal static class ByteSubstitution
     /// the 16 shuffles gives every byte its table entry. Two vectors per step share the rows.
     /// Returns how many bytes it did; the rest is left to the scalar loop.
     /// </summary>
-    static int ApplyAvx2(Span<byte> data, ReadOnlySpan<byte> table)
+    internal static int ApplyAvx2(Span<byte> data, ReadOnlySpan<byte> table)
     {
         Span<Vector256<byte>> rows = stackalloc Vector256<byte>[16];
         for (int h = 0; h < 16; h++)
@@ -82,5 +82,42 @@ internal static class ByteSubstitution
             rb.StoreUnsafe(ref d, (nuint)(i + 32));
         }
         return count;
+    }
+
+    /// <summary>
+    /// The table in four 64-byte vectors. One two-source byte permute looks up the low seven
+    /// bits of every byte in entries 0..127, another in 128..255, and the byte's top bit picks
+    /// which. Two vectors per step keep both permute units busy. Returns how many bytes it did;
+    /// the rest is left to the scalar loop.
+    /// </summary>
+    internal static int ApplyAvx512(Span<byte> data, ReadOnlySpan<byte> table)
+    {
+        var t0 = Vector512.Create(table[..64]);
+        var t1 = Vector512.Create(table.Slice(64, 64));
+        var t2 = Vector512.Create(table.Slice(128, 64));
+        var t3 = Vector512.Create(table.Slice(192, 64));
+        ref byte d = ref MemoryMarshal.GetReference(data);
+        int count = data.Length & ~127;
+        for (int i = 0; i < count; i += 128)
+        {
+            var a = Vector512.LoadUnsafe(ref d, (nuint)i);
+            var b = Vector512.LoadUnsafe(ref d, (nuint)(i + 64));
+            Lookup(a, t0, t1, t2, t3).StoreUnsafe(ref d, (nuint)i);
+            Lookup(b, t0, t1, t2, t3).StoreUnsafe(ref d, (nuint)(i + 64));
+        }
+        if (data.Length - count >= 64)
+        {
+            Lookup(Vector512.LoadUnsafe(ref d, (nuint)count), t0, t1, t2, t3).StoreUnsafe(ref d, (nuint)count);
+            count += 64;
+        }
+        return count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector512<byte> Lookup(Vector512<byte> x, Vector512<byte> t0, Vector512<byte> t1, Vector512<byte> t2, Vector512<byte> t3)
+    {
+        var low = Avx512Vbmi.PermuteVar64x8x2(t0, x, t1);
+        var high = Avx512Vbmi.PermuteVar64x8x2(t2, x, t3);
+        return Vector512.ConditionalSelect(Vector512.LessThan(x.AsSByte(), Vector512<sbyte>.Zero).AsByte(), high, low);
     }
 }

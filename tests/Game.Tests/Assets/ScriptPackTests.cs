@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics.X86;
 using System.Text;
 using CsCheck;
 using Assets;
@@ -45,18 +46,41 @@ public sealed class ScriptPackTests
         Assert.Equal(expected, data);
     }
 
-    [Fact]
-    public void The_vector_substitution_gives_the_table_lookup_for_every_length_and_byte()
+    /// <summary>The form that <see cref="ScriptPack.Substitute(Span{byte}, ReadOnlySpan{byte})"/> chooses, and each vector form this processor has.</summary>
+    public static TheoryData<string> SubstitutionForms
+    {
+        get
+        {
+            var forms = new TheoryData<string> { "chosen" };
+            if (Avx512Vbmi.IsSupported) forms.Add("avx512");
+            if (Avx2.IsSupported) forms.Add("avx2");
+            return forms;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SubstitutionForms))]
+    public void The_vector_substitution_gives_the_table_lookup_for_every_length_and_byte(string form)
     {
         var table = Keys.CopyScriptPackTable();
+        void Substitute(byte[] data)
+        {
+            if (form == "chosen")
+            {
+                ScriptPack.Substitute(data.AsSpan(), table);
+                return;
+            }
+            int done = form == "avx512" ? ByteSubstitution.ApplyAvx512(data, table) : ByteSubstitution.ApplyAvx2(data, table);
+            ByteSubstitution.ApplyScalar(data.AsSpan(done), table);
+        }
         Gen.Byte.Array[0, 700].Sample(bytes =>
         {
             var expected = bytes.Select(b => table[b]).ToArray();
-            ScriptPack.Substitute(bytes, table);
+            Substitute(bytes);
             Assert.Equal(expected, bytes);
         }, iter: 300);
         var all = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
-        ScriptPack.Substitute(all, table);
+        Substitute(all);
         Assert.Equal(table, all);
     }
 
