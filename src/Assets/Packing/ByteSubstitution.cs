@@ -17,14 +17,20 @@ internal static class ByteSubstitution
 
     const int ParallelChunk = 1 << 20;
 
-    /// <summary>Large buffers are cut into chunks of a mebibyte that the thread pool substitutes side by side.</summary>
+    /// <summary>
+    /// Large buffers are cut into chunks of a mebibyte that the thread pool substitutes side by
+    /// side, unless the processor has the permute form: that one keeps up with memory on one
+    /// core, and sharing it out only adds the pool's hand-overs (20 MB took 0.8 ms on one core
+    /// and 0.9 to 1.2 ms shared out).
+    /// </summary>
     public static void ApplyInParallel(byte[] data, byte[] table)
     {
-        if (data.Length < 2 * ParallelChunk || Environment.ProcessorCount < 2)
-        {
-            Apply(data, table);
-            return;
-        }
+        if (data.Length < 2 * ParallelChunk || Environment.ProcessorCount < 2 || Avx512Vbmi.IsSupported) Apply(data, table);
+        else ShareOut(data, table);
+    }
+
+    internal static void ShareOut(byte[] data, byte[] table)
+    {
         int chunks = (data.Length + ParallelChunk - 1) / ParallelChunk;
         Parallel.For(0, chunks, c =>
         {

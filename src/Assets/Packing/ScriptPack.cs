@@ -21,7 +21,7 @@ public static class ScriptPack
     /// <summary>Replaces every byte b by table[b], in place.</summary>
     public static void Substitute(Span<byte> data, ReadOnlySpan<byte> table) => ByteSubstitution.Apply(data, table);
 
-    /// <summary>The same for a whole array; a large one is shared out to several cores.</summary>
+    /// <summary>The same for a whole array; a large one is shared out to several cores where that is faster.</summary>
     public static void Substitute(byte[] data, byte[] table) => ByteSubstitution.ApplyInParallel(data, table);
 
     /// <summary>Where one entry's content lies in the pack.</summary>

@@ -42,7 +42,7 @@ public sealed class ScriptPackTests
         var data = new byte[5 * (1 << 20) + 77];
         new Random(3).NextBytes(data);
         var expected = data.Select(b => table[b]).ToArray();
-        ScriptPack.Substitute(data, table);
+        ByteSubstitution.ShareOut(data, table);
         Assert.Equal(expected, data);
     }
 
