@@ -98,7 +98,10 @@ public class MapFrameBenchmarks
     static void OpenSamplePackage(string work)
     {
         var source = Path.Combine(AppContext.BaseDirectory, "content", "sample");
-        var summary = ContentPacker.Build(source, Path.Combine(work, "tree"), new ContentPackerOptions { Platforms = ["win"], AppCopyFolder = Path.Combine(work, "app"), Unsigned = true });
+        // The application's own copy is signed as a release's is: the package checks it against the key.
+        var key = Path.Combine(work, "signing-key.pem");
+        var publicKey = SigningKey.CreateFile(key);
+        var summary = ContentPacker.Build(source, Path.Combine(work, "tree"), new ContentPackerOptions { Platforms = ["win"], AppCopyFolder = Path.Combine(work, "app"), SigningKeyPath = key });
         var streaming = Path.Combine(work, "app", "StreamingAssets");
         var shipped = PackageFormat.BuiltinFolder(streaming, summary.Package);
         foreach (var bundle in summary.Bundles) File.Copy(Path.Combine(summary.OutputFolders[0], bundle.FileName), Path.Combine(shipped, bundle.FileName), overwrite: true);
@@ -106,7 +109,7 @@ public class MapFrameBenchmarks
         AssetPackages.Initialize();
         var package = AssetPackages.CreatePackage(GameConst.GamePackage);
         AssetPackages.SetDefaultPackage(package);
-        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices() });
+        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices(), ContentPublicKey = publicKey });
         Until(() => init.IsDone);
         if (!init.Succeeded) throw new InvalidOperationException(init.Error);
         UpdateManager.Instance.UseAssetSystem = true;

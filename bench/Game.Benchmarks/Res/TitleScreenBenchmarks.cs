@@ -30,13 +30,14 @@ public class TitleScreenBenchmarks
     string _work = "";
     HeadlessCanvas _canvas = null!;
     Dictionary<string, byte[]> _scripts = new();
+    string _publicKey = "";
 
     [GlobalSetup]
     public void Setup()
     {
         _work = Directory.CreateTempSubdirectory("title-bench-").FullName;
         var key = Path.Combine(_work, "key.pem");
-        SigningKey.CreateFile(key);
+        _publicKey = SigningKey.CreateFile(key);
         ContentPacker.Build(SampleContentFolder(), Path.Combine(_work, "tree"), new ContentPackerOptions { AppCopyFolder = Path.Combine(_work, "app"), SigningKeyPath = key });
         var content = Path.Combine(_work, "app", "StreamingAssets", "packages", "Game");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(_work, "tree", "win", "12"), "*.bundle")) File.Copy(file, Path.Combine(content, Path.GetFileName(file)), true);
@@ -71,7 +72,7 @@ public class TitleScreenBenchmarks
         AssetPackages.Initialize();
         var package = AssetPackages.CreatePackage(GameConst.GamePackage);
         AssetPackages.SetDefaultPackage(package);
-        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices() });
+        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new GameDecryptionServices(), ContentPublicKey = _publicKey });
         while (!init.IsDone) Frame();
         if (!init.Succeeded) throw new InvalidOperationException(init.Error);
         UpdateManager.Instance.UseAssetSystem = true;
