@@ -45,8 +45,12 @@ public class TitleScreenBenchmarks
         StartEngine();
         // The scripts as the pack holds them, for the bare environment.
         var pack = LoadPack();
-        foreach (var name in new[] { "main", "game/greeting", "game/config", "game/title", "game/json", "game/lobby" })
+        var lua = Path.Combine(SampleContentFolder(), "lua");
+        foreach (var file in Directory.EnumerateFiles(lua, "*.lua", SearchOption.AllDirectories))
+        {
+            var name = Path.ChangeExtension(Path.GetRelativePath(lua, file), null).Replace('\\', '/');
             _scripts[name] = LuaCacheTools.GetLuaBytes(name)!;
+        }
         LuaCacheTools.ReadAllLuaFiles(pack);
     }
 
