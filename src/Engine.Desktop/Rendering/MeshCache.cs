@@ -125,18 +125,7 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     /// <summary>Frees copies of meshes that were dropped without being destroyed.</summary>
-    public void Sweep()
-    {
-        List<GpuMesh>? dead = null;
-        foreach (var gpu in _live)
-            if (!gpu.Owner.TryGetTarget(out _)) (dead ??= new()).Add(gpu);
-        if (dead is null) return;
-        foreach (var gpu in dead)
-        {
-            _live.Remove(gpu);
-            Free(gpu);
-        }
-    }
+    public void Sweep() => DroppedCopies.Free(_live, static gpu => gpu.Owner, Free);
 
     public void Dispose()
     {

@@ -110,18 +110,7 @@ internal sealed unsafe class RenderTargetCache : IDisposable
     }
 
     /// <summary>Frees the storage of render textures dropped without being destroyed.</summary>
-    public void Sweep()
-    {
-        List<GpuTarget>? dead = null;
-        foreach (var gpu in _live)
-            if (!gpu.Owner.TryGetTarget(out _)) (dead ??= new()).Add(gpu);
-        if (dead is null) return;
-        foreach (var gpu in dead)
-        {
-            _live.Remove(gpu);
-            Free(gpu);
-        }
-    }
+    public void Sweep() => DroppedCopies.Free(_live, static gpu => gpu.Owner, Free);
 
     public void Dispose()
     {

@@ -147,18 +147,7 @@ internal sealed unsafe class ShaderCache : IDisposable
     }
 
     /// <summary>Frees programs whose engine shaders were dropped without being destroyed.</summary>
-    public void Sweep()
-    {
-        List<GpuShader>? dead = null;
-        foreach (var gpu in _live)
-            if (!gpu.Owner.TryGetTarget(out _)) (dead ??= new()).Add(gpu);
-        if (dead is null) return;
-        foreach (var gpu in dead)
-        {
-            _live.Remove(gpu);
-            Free(gpu);
-        }
-    }
+    public void Sweep() => DroppedCopies.Free(_live, static gpu => gpu.Owner, Free);
 
     public void Dispose()
     {
